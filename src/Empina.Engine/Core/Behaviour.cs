@@ -1,0 +1,119 @@
+using System.Collections;
+using Empina.Engine.Physics;
+
+namespace Empina.Engine.Core;
+
+/// <summary>
+/// A component with an enabled flag and the lifecycle messages. Override only what you need:
+/// the engine calls a phase only on behaviours whose type overrides it.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    internal bool _enabled = true;
+    internal bool awakened;
+    internal bool started;
+    /// <summary>OnEnable has run and OnDisable has not: the behaviour is in the update lists.</summary>
+    internal bool running;
+    internal int[] slots = { -1, -1, -1 };
+    internal BehaviourTraits traits = null!;
+
+    protected Behaviour() { traits = BehaviourTraits.Of(GetType()); }
+
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (!gameObject.activeInHierarchy || !awakened) return;
+            if (value) World.Current.EnableBehaviour(this);
+            else World.Current.DisableBehaviour(this);
+        }
+    }
+
+    public bool isActiveAndEnabled => _enabled && gameObject.activeInHierarchy;
+
+    private protected override void OnCopied()
+    {
+        awakened = started = running = false;
+        slots = new[] { -1, -1, -1 };
+    }
+
+    // Lifecycle messages.
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected internal virtual void OnCollisionStay(Collision collision) { }
+    protected internal virtual void OnCollisionExit(Collision collision) { }
+    protected internal virtual void OnAnimatorIK(int layerIndex) { }
+    protected internal virtual void OnPreRender() { }
+    protected internal virtual void OnPostRender() { }
+
+    // Engine hooks for built-in behaviours (cameras, canvases, lights) to register themselves.
+    internal virtual void EngineEnable() { }
+    internal virtual void EngineDisable() { }
+
+    // Routines.
+    public Coroutine StartCoroutine(IEnumerator routine) => World.Current.Routines.Start(this, routine);
+    public void StopCoroutine(Coroutine? routine) { if (routine != null) World.Current.Routines.Stop(routine); }
+    public void StopAllCoroutines() => World.Current.Routines.StopAll(this);
+
+    // Calls scheduled by name.
+    public void Invoke(string methodName, float delay) => World.Current.Invokes.Schedule(this, methodName, delay, -1f);
+    public void InvokeRepeating(string methodName, float delay, float rate) =>
+        World.Current.Invokes.Schedule(this, methodName, delay, rate);
+    public void CancelInvoke() => World.Current.Invokes.Cancel(this, null);
+    public void CancelInvoke(string methodName) => World.Current.Invokes.Cancel(this, methodName);
+    public bool IsInvoking(string methodName) => World.Current.Invokes.IsInvoking(this, methodName);
+    public bool IsInvoking() => World.Current.Invokes.IsInvoking(this, null);
+}
+
+/// <summary>Which lifecycle phases a behaviour type overrides, found once per type.</summary>
+internal sealed class BehaviourTraits
+{
+    private static readonly Dictionary<Type, BehaviourTraits> Cache = new();
+    public bool Update, FixedUpdate, LateUpdate, Start, Trigger, Collision, AnimatorIK, PreRender, PostRender;
+
+    public static BehaviourTraits Of(Type t)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(t, out var tr)) return tr;
+            tr = new BehaviourTraits
+            {
+                Update = Overrides(t, nameof(Behaviour.Update)),
+                FixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate)),
+                LateUpdate = Overrides(t, nameof(Behaviour.LateUpdate)),
+                Start = Overrides(t, nameof(Behaviour.Start)),
+                Trigger = Overrides(t, nameof(Behaviour.OnTriggerEnter)) || Overrides(t, nameof(Behaviour.OnTriggerStay)) ||
+                          Overrides(t, nameof(Behaviour.OnTriggerExit)),
+                Collision = Overrides(t, nameof(Behaviour.OnCollisionEnter)) || Overrides(t, nameof(Behaviour.OnCollisionStay)) ||
+                            Overrides(t, nameof(Behaviour.OnCollisionExit)),
+                AnimatorIK = Overrides(t, nameof(Behaviour.OnAnimatorIK)),
+                PreRender = Overrides(t, nameof(Behaviour.OnPreRender)),
+                PostRender = Overrides(t, nameof(Behaviour.OnPostRender)),
+            };
+            Cache[t] = tr;
+            return tr;
+        }
+    }
+
+    private static bool Overrides(Type t, string method)
+    {
+        var m = t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
+                                    System.Reflection.BindingFlags.NonPublic, null, Type.EmptyTypes, null) ??
+                t.GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
+                             System.Reflection.BindingFlags.NonPublic).First(x => x.Name == method);
+        return m.GetBaseDefinition().DeclaringType != m.DeclaringType;
+    }
+}

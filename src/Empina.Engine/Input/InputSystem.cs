@@ -1,0 +1,153 @@
+using System.Numerics;
+
+namespace Empina.Engine.Input;
+
+/// <summary>Turns each frame's raw input into held / down / up states, axes and touches.</summary>
+public sealed class InputSystem
+{
+    private InputFrame _cur = new(), _prev = new();
+    private readonly List<Touch> _touches = new(10);
+    private readonly Dictionary<int, Vector2> _lastTouchPos = new();
+    private float _h, _v;
+    private Vector2 _mouseDelta;
+    private bool _firstFrame = true;
+
+    public IInputSource Source = new NoInput();
+    /// <summary>Axis smoothing (units per second), as keyboard axes usually feel.</summary>
+    public float AxisSensitivity = 3f, AxisGravity = 3f;
+    public bool PadDeadZoneApplied = true;
+
+    public InputFrame Current => _cur;
+    public InputFrame Previous => _prev;
+
+    public void BeginFrame(float dt)
+    {
+        (_prev, _cur) = (_cur, _prev);
+        _cur.CopyHeldFrom(_prev);
+        _cur.Typed.Clear();
+        _cur.Scroll = 0f;
+        Source.Fill(_cur);
+
+        _mouseDelta = _firstFrame ? Vector2.Zero : _cur.MousePosition - _prev.MousePosition;
+        _firstFrame = false;
+        UpdateTouches();
+        _h = SmoothAxis(_h, RawAxis(true), dt);
+        _v = SmoothAxis(_v, RawAxis(false), dt);
+    }
+
+    private void UpdateTouches()
+    {
+        _touches.Clear();
+        for (int i = 0; i < _cur.Touches.Count; i++)
+        {
+            var (id, pos) = _cur.Touches[i];
+            var t = new Touch { fingerId = id, position = pos };
+            if (_lastTouchPos.TryGetValue(id, out var last))
+            {
+                t.deltaPosition = pos - last;
+                t.phase = t.deltaPosition == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+            }
+            else t.phase = TouchPhase.Began;
+            _touches.Add(t);
+        }
+        for (int i = 0; i < _prev.Touches.Count; i++)
+        {
+            var (id, pos) = _prev.Touches[i];
+            bool still = false;
+            for (int j = 0; j < _cur.Touches.Count; j++) if (_cur.Touches[j].id == id) { still = true; break; }
+            if (!still) _touches.Add(new Touch { fingerId = id, position = pos, phase = TouchPhase.Ended });
+        }
+        _lastTouchPos.Clear();
+        for (int i = 0; i < _cur.Touches.Count; i++) _lastTouchPos[_cur.Touches[i].id] = _cur.Touches[i].position;
+    }
+
+    private float SmoothAxis(float value, float raw, float dt)
+    {
+        if (raw != 0f)
+        {
+            // Reversing direction snaps through zero, as players expect.
+            if (MathF.Sign(raw) != MathF.Sign(value) && value != 0f) value = 0f;
+            float next = value + raw * AxisSensitivity * dt;
+            return MathF.Abs(next) > MathF.Abs(raw) ? raw : next;
+        }
+        float step = AxisGravity * dt;
+        return MathF.Abs(value) <= step ? 0f : value - MathF.Sign(value) * step;
+    }
+
+    private float RawAxis(bool horizontal)
+    {
+        var k = _cur.Keys;
+        float v = 0f;
+        if (horizontal)
+        {
+            if (k[(int)KeyCode.RightArrow] || k[(int)KeyCode.D]) v += 1f;
+            if (k[(int)KeyCode.LeftArrow] || k[(int)KeyCode.A]) v -= 1f;
+        }
+        else
+        {
+            if (k[(int)KeyCode.UpArrow] || k[(int)KeyCode.W]) v += 1f;
+            if (k[(int)KeyCode.DownArrow] || k[(int)KeyCode.S]) v -= 1f;
+        }
+        if (v == 0f && _cur.PadConnected)
+        {
+            float p = _cur.PadAxes[(int)(horizontal ? PadAxis.LeftX : PadAxis.LeftY)];
+            if (MathF.Abs(p) > 0.2f) v = p;
+        }
+        return v;
+    }
+
+    public bool GetKey(KeyCode k) => _cur.Keys[(int)k];
+    public bool GetKeyDown(KeyCode k) => _cur.Keys[(int)k] && !_prev.Keys[(int)k];
+    public bool GetKeyUp(KeyCode k) => !_cur.Keys[(int)k] && _prev.Keys[(int)k];
+
+    public float GetAxis(string name) => name switch
+    {
+        "Horizontal" => _h,
+        "Vertical" => _v,
+        "Mouse X" => _mouseDelta.X * 0.1f,
+        "Mouse Y" => _mouseDelta.Y * 0.1f,
+        "Mouse ScrollWheel" => _cur.Scroll * 0.1f,
+        _ => 0f,
+    };
+
+    public float GetAxisRaw(string name) => name switch
+    {
+        "Horizontal" => MathF.Sign(RawAxis(true)) * MathF.Ceiling(MathF.Abs(RawAxis(true))),
+        "Vertical" => MathF.Sign(RawAxis(false)) * MathF.Ceiling(MathF.Abs(RawAxis(false))),
+        _ => GetAxis(name),
+    };
+
+    public Vector2 MousePosition => _cur.MousePosition;
+    public Vector2 MouseDelta => _mouseDelta;
+    public float Scroll => _cur.Scroll;
+    public int TouchCount => _touches.Count;
+    public Touch GetTouch(int i) => _touches[i];
+    public IReadOnlyList<char> TypedThisFrame => _cur.Typed;
+    public float GetPadAxis(PadAxis a) => _cur.PadAxes[(int)a];
+}
+
+/// <summary>Input of the current world, in the usual game-engine shape.</summary>
+public static class Input
+{
+    private static InputSystem S => Core.World.Current.Input;
+
+    public static bool GetKey(KeyCode k) => S.GetKey(k);
+    public static bool GetKeyDown(KeyCode k) => S.GetKeyDown(k);
+    public static bool GetKeyUp(KeyCode k) => S.GetKeyUp(k);
+    public static bool GetMouseButton(int b) => S.GetKey(KeyCode.Mouse0 + b);
+    public static bool GetMouseButtonDown(int b) => S.GetKeyDown(KeyCode.Mouse0 + b);
+    public static bool GetMouseButtonUp(int b) => S.GetKeyUp(KeyCode.Mouse0 + b);
+    public static float GetAxis(string name) => S.GetAxis(name);
+    public static float GetAxisRaw(string name) => S.GetAxisRaw(name);
+    public static Vector3 mousePosition => new(S.MousePosition, 0f);
+    public static int touchCount => S.TouchCount;
+    public static Touch GetTouch(int i) => S.GetTouch(i);
+    public static bool anyKeyDown
+    {
+        get
+        {
+            for (int i = 1; i < (int)KeyCode.Count; i++) if (S.GetKeyDown((KeyCode)i)) return true;
+            return false;
+        }
+    }
+}

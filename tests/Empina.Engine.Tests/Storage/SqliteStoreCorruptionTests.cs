@@ -1,0 +1,155 @@
+using Empina.Engine.Storage;
+using Xunit;
+
+namespace Empina.Engine.Tests.Storage;
+
+public sealed class SqliteStoreCorruptionTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly List<string> _log = [];
+
+    private string StorePath => _folder.File("store.db");
+
+    public void Dispose() => _folder.Dispose();
+
+    public static TheoryData<string> Damage => new()
+    {
+        "random bytes",
+        "zeros",
+        "truncated database",
+        "database cut inside its header",
+        "another program's database",
+        "store table with other columns",
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void UnreadableFile_IsMovedAsideUntouched_AndAFreshStoreTakesItsPlace(string damage)
+    {
+        WriteDamagedFile(damage);
+        byte[] original = File.ReadAllBytes(StorePath);
+
+        using (var store = new SqliteStore(StorePath, _log.Add))
+        {
+            string aside = Assert.IsType<string>(store.SetAsidePath);
+            Assert.Equal(_folder.Path, Path.GetDirectoryName(aside));
+            Assert.StartsWith("store.db.broken-", Path.GetFileName(aside));
+            Assert.Equal(original, File.ReadAllBytes(aside));
+
+            string line = Assert.Single(_log);
+            Assert.Contains(StorePath, line);
+            Assert.Contains(aside, line);
+
+            Assert.False(store.HasKey("rider"));
+            store.SetString("rider", "Zé");
+        }
+
+        using var reopened = new SqliteStore(StorePath, _log.Add);
+        Assert.Null(reopened.SetAsidePath);
+        Assert.Equal("Zé", reopened.GetString("rider"));
+        Assert.Single(_log);
+    }
+
+    [Fact]
+    public void SetAside_TakesTheJournalFilesAlong_AndNeverReusesAName()
+    {
+        var clock = () => new DateTime(2025, 3, 14, 9, 26, 53);
+        byte[] firstJunk = RandomBytes(3000, seed: 1);
+        byte[] walJunk = RandomBytes(500, seed: 2);
+        byte[] shmJunk = RandomBytes(200, seed: 3);
+        File.WriteAllBytes(StorePath, firstJunk);
+        File.WriteAllBytes(StorePath + "-wal", walJunk);
+        File.WriteAllBytes(StorePath + "-shm", shmJunk);
+
+        string first;
+        using (var store = new SqliteStore(StorePath, _log.Add, clock))
+        {
+            first = store.SetAsidePath!;
+            store.SetInt("lap", 1);
+        }
+
+        Assert.Equal(StorePath + ".broken-20250314-092653", first);
+        Assert.Equal(walJunk, File.ReadAllBytes(first + "-wal"));
+        Assert.Equal(shmJunk, File.ReadAllBytes(first + "-shm"));
+
+        byte[] secondJunk = RandomBytes(3000, seed: 4);
+        File.WriteAllBytes(StorePath, secondJunk);
+        string second;
+        using (var store = new SqliteStore(StorePath, _log.Add, clock))
+        {
+            second = store.SetAsidePath!;
+            Assert.False(store.HasKey("lap"));
+        }
+
+        Assert.Equal(StorePath + ".broken-20250314-092653-2", second);
+        Assert.Equal(firstJunk, File.ReadAllBytes(first));
+        Assert.Equal(secondJunk, File.ReadAllBytes(second));
+        Assert.Equal(2, _log.Count);
+    }
+
+    [Fact]
+    public void EmptyFile_IsANewStore_NotABrokenOne()
+    {
+        File.WriteAllBytes(StorePath, []);
+        using (var store = new SqliteStore(StorePath, _log.Add))
+        {
+            Assert.Null(store.SetAsidePath);
+            store.SetInt("lap", 2);
+        }
+
+        using var reopened = new SqliteStore(StorePath, _log.Add);
+        Assert.Equal(2, reopened.GetInt("lap"));
+        Assert.Empty(_log);
+        Assert.Single(Directory.GetFiles(_folder.Path));
+    }
+
+    private void WriteDamagedFile(string damage)
+    {
+        switch (damage)
+        {
+            case "random bytes":
+                File.WriteAllBytes(StorePath, RandomBytes(10_000, seed: 1234));
+                break;
+            case "zeros":
+                File.WriteAllBytes(StorePath, new byte[16_384]);
+                break;
+            case "truncated database":
+                byte[] full = WriteRealStore();
+                File.WriteAllBytes(StorePath, full[..(full.Length / 2)]);
+                break;
+            case "database cut inside its header":
+                File.WriteAllBytes(StorePath, WriteRealStore()[..60]);
+                break;
+            case "another program's database":
+                RawDb.Execute(StorePath, "CREATE TABLE riders (name TEXT); INSERT INTO riders VALUES ('Ana')");
+                break;
+            case "store table with other columns":
+                RawDb.Execute(StorePath, $"PRAGMA application_id = {SqliteStore.ApplicationId}; CREATE TABLE kv (name TEXT, score INTEGER)");
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(damage), damage, null);
+        }
+    }
+
+    /// <summary>A store file spanning many pages, fully checkpointed so the database file is all there is.</summary>
+    private byte[] WriteRealStore()
+    {
+        using (var store = new SqliteStore(StorePath))
+        {
+            for (int i = 0; i < 400; i++)
+            {
+                store.SetString($"entry-{i}", new string((char)('a' + (i % 26)), 100));
+            }
+        }
+
+        Assert.False(File.Exists(StorePath + "-wal"));
+        return File.ReadAllBytes(StorePath);
+    }
+
+    private static byte[] RandomBytes(int length, int seed)
+    {
+        var bytes = new byte[length];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+}
