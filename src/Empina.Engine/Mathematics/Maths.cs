@@ -145,6 +145,15 @@ public static class Maths
         return Vector3.Dot(axis, Vector3.Cross(from, to)) < 0f ? -a : a;
     }
 
-    /// <summary>Shortest round-trip text of a float in the invariant culture, never grouped.</summary>
-    public static string FloatText(float v) => v.ToString(CultureInfo.InvariantCulture);
+    /// <summary>
+    /// Shortest round-trip text of a float in the invariant culture: never grouped and never in
+    /// exponent form, so large amounts still read as plain digits.
+    /// </summary>
+    public static string FloatText(float v)
+    {
+        string s = v.ToString(CultureInfo.InvariantCulture);
+        if (s.IndexOf('E') < 0) return s;
+        if (float.IsNaN(v) || float.IsInfinity(v)) return s;
+        return ((double)v).ToString(MathF.Abs(v) >= 1f ? "0.########" : "0.#############################", CultureInfo.InvariantCulture);
+    }
 }

@@ -25,8 +25,8 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     public ColorBlock colors = ColorBlock.Default;
     internal bool pressed, hovered;
 
-    protected internal override void Awake() => targetGraphic ??= GetComponent<Graphic>();
-    protected internal override void OnDisable() { pressed = hovered = false; }
+    public override void Awake() => targetGraphic ??= GetComponent<Graphic>();
+    public override void OnDisable() { pressed = hovered = false; }
 
     public bool IsInteractable() => interactable && World.Current.UI.GroupsAllowInteraction(transform);
 
@@ -73,7 +73,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     }
 
     public void SetIsOnWithoutNotify(bool v) { _isOn = v; Refresh(); }
-    protected internal override void OnEnable() => Refresh();
+    public override void OnEnable() => Refresh();
     private void Refresh() { if (graphic) graphic!.enabled = _isOn; }
 
     public void OnPointerClick(PointerEventData e)
@@ -119,7 +119,7 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
         if (notify) onValueChanged.Invoke(v);
     }
 
-    protected internal override void OnEnable() => UpdateVisuals();
+    public override void OnEnable() => UpdateVisuals();
 
     public void UpdateVisuals()
     {
@@ -181,8 +181,8 @@ public sealed class InputField : Selectable, IPointerClickHandler
         }
     }
 
-    protected internal override void OnEnable() => Refresh();
-    protected internal override void OnDisable()
+    public override void OnEnable() => Refresh();
+    public override void OnDisable()
     {
         base.OnDisable();
         if (World.Current.UI.Focused == this) World.Current.UI.Focused = null;
