@@ -170,6 +170,9 @@ public sealed class SqliteStore : IKeyValueStore
 
     private void Log(string message) => _log?.Invoke(message);
 
+    // Exception messages end in a full stop, which reads badly inside our parentheses.
+    private static string Reason(Exception e) => e.Message.TrimEnd('.');
+
     // ---- Opening and recovery ----
 
     private void OpenOrRecover()
@@ -183,7 +186,7 @@ public sealed class SqliteStore : IKeyValueStore
         if (!IsUnreadableStore(failure))
         {
             // Locked, unwritable or missing folder: the file may be perfectly good, so leave it alone.
-            Log($"Could not open save store '{FilePath}' ({failure.Message}); progress will not be saved this session.");
+            Log($"Could not open save store '{FilePath}' ({Reason(failure)}); progress will not be saved this session.");
             return;
         }
 
@@ -194,16 +197,16 @@ public sealed class SqliteStore : IKeyValueStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log($"Save store '{FilePath}' is unreadable ({failure.Message}) and could not be moved aside ({e.Message}); progress will not be saved this session.");
+            Log($"Save store '{FilePath}' is unreadable ({Reason(failure)}) and could not be moved aside ({Reason(e)}); progress will not be saved this session.");
             return;
         }
 
         SetAsidePath = aside;
-        Log($"Save store '{FilePath}' could not be read ({failure.Message}); moved it to '{aside}' and started a fresh one.");
+        Log($"Save store '{FilePath}' could not be read ({Reason(failure)}); moved it to '{aside}' and started a fresh one.");
 
         if (TryOpen(loadExisting: true) is { } again)
         {
-            Log($"Could not create a fresh save store at '{FilePath}' ({again.Message}); progress will not be saved this session.");
+            Log($"Could not create a fresh save store at '{FilePath}' ({Reason(again)}); progress will not be saved this session.");
         }
     }
 
@@ -213,24 +216,20 @@ public sealed class SqliteStore : IKeyValueStore
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            connection = new SqliteConnection(new SqliteConnectionStringBuilder
-            {
-                DataSource = FilePath,
-                Mode = SqliteOpenMode.ReadWriteCreate,
-                // Pooling would keep the file open after Dispose, which breaks moving it aside
-                // and lets a second store in this process share our connection's state.
-                Pooling = false,
-                // Microsoft.Data.Sqlite retries busy/locked statements for this many seconds. Another
-                // game instance only holds the write lock for a few milliseconds per commit, so a
-                // longer wait means something is wrong; give up and retry on a later tick.
-                DefaultTimeout = 1,
-            }.ToString());
-            connection.Open();
-            Execute(connection, "PRAGMA busy_timeout = 250");
 
-            // Everything up to here only reads, so a file that is not ours is moved aside unmodified.
-            CheckIntegrity(connection);
-            bool needsSchema = InspectSchema(connection);
+            // Judge an existing file through a read-only connection first: a read-write one
+            // would switch a foreign file to WAL, and SQLite deletes the -wal and -shm files when
+            // a writable connection to a broken database closes, losing what we want to set aside.
+            bool needsSchema = true;
+            if (File.Exists(FilePath))
+            {
+                using var inspector = Connect(SqliteOpenMode.ReadOnly);
+                CheckIntegrity(inspector);
+                needsSchema = InspectSchema(inspector);
+            }
+
+            connection = Connect(SqliteOpenMode.ReadWriteCreate);
+            Execute(connection, "PRAGMA busy_timeout = 250");
 
             // WAL keeps readers and the once-a-second writer out of each other's way, and NORMAL
             // skips the fsync on ordinary commits: a power cut can lose the last second, never
@@ -263,6 +262,32 @@ public sealed class SqliteStore : IKeyValueStore
 
             connection?.Dispose();
             return e;
+        }
+    }
+
+    private SqliteConnection Connect(SqliteOpenMode mode)
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = FilePath,
+            Mode = mode,
+            // Pooling would keep the file open after Dispose, which breaks moving it aside
+            // and lets a second store in this process share our connection's state.
+            Pooling = false,
+            // Microsoft.Data.Sqlite retries busy/locked statements for this many seconds. Another
+            // game instance only holds the write lock for a few milliseconds per commit, so a
+            // longer wait means something is wrong; give up and retry on a later tick.
+            DefaultTimeout = 1,
+        }.ToString());
+        try
+        {
+            connection.Open();
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
         }
     }
 
@@ -305,7 +330,14 @@ public sealed class SqliteStore : IKeyValueStore
                 : $"it belongs to another program (application id {applicationId:X8})");
         }
 
-        return (long)ExecuteScalar(connection, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'kv'")! == 0;
+        if ((long)ExecuteScalar(connection, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'kv'")! == 0)
+        {
+            return true;
+        }
+
+        // Fails with "no such column" when the table is not laid out as we write it.
+        Execute(connection, "SELECT key, kind, value FROM kv LIMIT 0");
+        return false;
     }
 
     private static void CreateSchema(SqliteConnection connection)
@@ -467,7 +499,7 @@ public sealed class SqliteStore : IKeyValueStore
                 TryExecute(s.Rollback);
             }
 
-            ReportCommitFailure(e.Message);
+            ReportCommitFailure(Reason(e));
             return false;
         }
         finally
@@ -538,13 +570,13 @@ public sealed class SqliteStore : IKeyValueStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ReportCommitFailure(e.Message);
+            ReportCommitFailure(Reason(e));
             return false;
         }
 
         if (TryOpen(loadExisting: false) is { } failure)
         {
-            ReportCommitFailure(failure.Message);
+            ReportCommitFailure(Reason(failure));
             return false;
         }
 

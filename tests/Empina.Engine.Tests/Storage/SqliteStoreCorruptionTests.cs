@@ -18,6 +18,8 @@ public sealed class SqliteStoreCorruptionTests : IDisposable
         "zeros",
         "truncated database",
         "database cut inside its header",
+        "scribbled table page",
+        "scribbled free page",
         "another program's database",
         "store table with other columns",
     };
@@ -56,10 +58,9 @@ public sealed class SqliteStoreCorruptionTests : IDisposable
         var clock = () => new DateTime(2025, 3, 14, 9, 26, 53);
         byte[] firstJunk = RandomBytes(3000, seed: 1);
         byte[] walJunk = RandomBytes(500, seed: 2);
-        byte[] shmJunk = RandomBytes(200, seed: 3);
         File.WriteAllBytes(StorePath, firstJunk);
         File.WriteAllBytes(StorePath + "-wal", walJunk);
-        File.WriteAllBytes(StorePath + "-shm", shmJunk);
+        File.WriteAllBytes(StorePath + "-shm", RandomBytes(200, seed: 3));
 
         string first;
         using (var store = new SqliteStore(StorePath, _log.Add, clock))
@@ -70,7 +71,9 @@ public sealed class SqliteStoreCorruptionTests : IDisposable
 
         Assert.Equal(StorePath + ".broken-20250314-092653", first);
         Assert.Equal(walJunk, File.ReadAllBytes(first + "-wal"));
-        Assert.Equal(shmJunk, File.ReadAllBytes(first + "-shm"));
+        // The -shm file is only an index that SQLite rebuilds (and rewrites) at will: it must move
+        // with the rest, but its bytes carry nothing worth keeping.
+        Assert.True(File.Exists(first + "-shm"));
 
         byte[] secondJunk = RandomBytes(3000, seed: 4);
         File.WriteAllBytes(StorePath, secondJunk);
@@ -100,7 +103,7 @@ public sealed class SqliteStoreCorruptionTests : IDisposable
         using var reopened = new SqliteStore(StorePath, _log.Add);
         Assert.Equal(2, reopened.GetInt("lap"));
         Assert.Empty(_log);
-        Assert.Single(Directory.GetFiles(_folder.Path));
+        Assert.Empty(Directory.GetFiles(_folder.Path, "*.broken-*"));
     }
 
     private void WriteDamagedFile(string damage)
@@ -120,6 +123,17 @@ public sealed class SqliteStoreCorruptionTests : IDisposable
             case "database cut inside its header":
                 File.WriteAllBytes(StorePath, WriteRealStore()[..60]);
                 break;
+            case "scribbled table page":
+                File.WriteAllBytes(StorePath, Scribble(WriteRealStore(), page: 3));
+                break;
+            case "scribbled free page":
+                // Damage that reading the table never touches, but the next commit that needs a
+                // page would trip over; the store must not be adopted only to fail every save.
+                byte[] emptied = WriteRealStore(thenEmpty: true);
+                int firstFreeTrunk = (emptied[32] << 24) | (emptied[33] << 16) | (emptied[34] << 8) | emptied[35];
+                Assert.NotEqual(0, firstFreeTrunk);
+                File.WriteAllBytes(StorePath, Scribble(emptied, firstFreeTrunk));
+                break;
             case "another program's database":
                 RawDb.Execute(StorePath, "CREATE TABLE riders (name TEXT); INSERT INTO riders VALUES ('Ana')");
                 break;
@@ -131,8 +145,11 @@ public sealed class SqliteStoreCorruptionTests : IDisposable
         }
     }
 
-    /// <summary>A store file spanning many pages, fully checkpointed so the database file is all there is.</summary>
-    private byte[] WriteRealStore()
+    /// <summary>
+    /// A store file spanning many pages, fully checkpointed so the database file is all there is.
+    /// Emptied afterwards, its pages sit on the free list.
+    /// </summary>
+    private byte[] WriteRealStore(bool thenEmpty = false)
     {
         using (var store = new SqliteStore(StorePath))
         {
@@ -142,8 +159,24 @@ public sealed class SqliteStoreCorruptionTests : IDisposable
             }
         }
 
+        if (thenEmpty)
+        {
+            using var store = new SqliteStore(StorePath);
+            store.DeleteAll();
+            store.SetInt("lap", 1);
+        }
+
         Assert.False(File.Exists(StorePath + "-wal"));
         return File.ReadAllBytes(StorePath);
+    }
+
+    /// <summary>Overwrites one page (numbered from 1, as SQLite does) with random bytes.</summary>
+    private static byte[] Scribble(byte[] database, int page)
+    {
+        int pageSize = (database[16] << 8) | database[17];
+        Assert.True(database.Length >= page * pageSize);
+        RandomBytes(pageSize, seed: page).CopyTo(database, (page - 1) * pageSize);
+        return database;
     }
 
     private static byte[] RandomBytes(int length, int seed)

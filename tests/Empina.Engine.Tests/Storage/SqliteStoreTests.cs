@@ -153,6 +153,24 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     [Fact]
+    public void Flush_WithNothingPending_StillSyncsEarlierBackgroundCommits_ButOnlyOnce()
+    {
+        using var store = OpenStore();
+        store.SetInt("lap", 1);
+        store.Tick(0);
+        store.Tick(1); // an ordinary commit, not synced to disk
+        Assert.Equal(0, store.PendingCount);
+        long afterTick = new FileInfo(StorePath + "-wal").Length;
+
+        store.Flush();
+        long afterFlush = new FileInfo(StorePath + "-wal").Length;
+        Assert.True(afterFlush > afterTick, "Flush must commit something for the sync to happen");
+
+        store.Flush();
+        Assert.Equal(afterFlush, new FileInfo(StorePath + "-wal").Length);
+    }
+
+    [Fact]
     public void TwoStoresOnOneFile_KeepEachOthersWrites()
     {
         using (var first = OpenStore())
