@@ -1,0 +1,47 @@
+using Empina.Engine.Core;
+using Empina.Engine.Input;
+
+namespace Empina.Game.Shell;
+
+/// <summary>Esc pauses: the game clock stops and the pause panel shows; Esc or "continue" resumes.</summary>
+public sealed class PauseMenu : Behaviour
+{
+    public GameObject? panel;
+    public bool paused;
+    private float _scaleBefore = 1f;
+
+    public override void Start() => panel?.SetActive(false);
+
+    public override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape)) { if (paused) Resume(); else Pause(); }
+    }
+
+    public void Pause()
+    {
+        if (paused) return;
+        paused = true;
+        _scaleBefore = Time.timeScale > 0f ? Time.timeScale : 1f;
+        Time.timeScale = 0f;
+        panel?.SetActive(true);
+    }
+
+    public void Resume()
+    {
+        if (!paused) return;
+        paused = false;
+        Time.timeScale = _scaleBefore;
+        panel?.SetActive(false);
+    }
+
+    public void ToMenu()
+    {
+        Resume();
+        SceneManager.LoadScene(0);
+    }
+
+    public void Quit() => Application.Quit();
+
+    // A scene change while paused must not leave the clock stopped.
+    public override void OnDestroy() { if (paused) Time.timeScale = _scaleBefore; }
+}

@@ -1,0 +1,140 @@
+using System.CommandLine;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Empina.Engine.Core;
+using Empina.Engine.Input;
+using Empina.Engine.Storage;
+using Empina.Engine.Web;
+using Empina.Game.Scenes;
+using Empina.Raylib;
+
+namespace Empina;
+
+public static class Program
+{
+    public const int ExitNoDisplay = 2;
+    public const int ExitBadArguments = 64;
+
+    public static int Main(string[] args)
+    {
+        var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "Folder for the saved game and the log (default: the user's data folder)." };
+        var windowed = new Option<bool>("--windowed") { Description = "Start in a window (the default)." };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start fullscreen (F11 or Alt+Enter toggles)." };
+        var size = new Option<string?>("--size") { Description = "Window size as WIDTHxHEIGHT, e.g. 1600x900 (default 1280x720)." };
+        var scene = new Option<int?>("--scene") { Description = "Scene to start in: 0 the menu, 1 the city." };
+        var script = new Option<FileInfo?>("--script") { Description = "Play a file of timed input (see docs/scripted-input.md); links are recorded, not opened." };
+
+        var root = new RootCommand("Empina: an open-world motorbike game. Ride, hold the wheelie, explore the city.")
+        {
+            dataDir, windowed, fullscreen, size, scene, script,
+        };
+        root.Validators.Add(r =>
+        {
+            if (r.GetValue(windowed) && r.GetValue(fullscreen)) r.AddError("--windowed and --fullscreen exclude each other.");
+            if (r.GetValue(size) is { } s && !TryParseSize(s, out _, out _)) r.AddError($"--size '{s}' is not WIDTHxHEIGHT with each at least 320x200.");
+            if (r.GetValue(scene) is { } sc && sc is not (0 or 1)) r.AddError("--scene must be 0 (menu) or 1 (city).");
+            if (r.GetValue(script) is { } f && !f.Exists) r.AddError($"--script: no such file {f.FullName}");
+        });
+
+        int exit = 0;
+        root.SetAction(r =>
+        {
+            TryParseSize(r.GetValue(size) ?? "1280x720", out int w, out int h);
+            exit = Run(new LaunchOptions(
+                r.GetValue(dataDir)?.FullName, r.GetValue(fullscreen), w, h, r.GetValue(scene) ?? 0, r.GetValue(script)?.FullName));
+            return exit;
+        });
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var e in parsed.Errors) Console.Error.WriteLine($"empina: {e.Message}");
+            Console.Error.WriteLine("Try 'empina --help'.");
+            return ExitBadArguments;
+        }
+        return parsed.Invoke();
+    }
+
+    public static bool TryParseSize(string s, out int w, out int h)
+    {
+        w = h = 0;
+        var p = s.ToLowerInvariant().Split('x');
+        return p.Length == 2 && int.TryParse(p[0], NumberStyles.None, CultureInfo.InvariantCulture, out w) &&
+               int.TryParse(p[1], NumberStyles.None, CultureInfo.InvariantCulture, out h) && w >= 320 && h >= 200 && w <= 16384 && h <= 16384;
+    }
+
+    private static int Run(LaunchOptions o)
+    {
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        string dataDir = o.DataDir ?? StorePaths.DefaultDataDirectory("empina");
+        // With an explicit data folder everything of the run stays in it (tests, portable installs).
+        string stateDir = o.DataDir ?? StorePaths.DefaultStateDirectory("empina");
+        using var log = new LogFile(Path.Combine(stateDir, "empina.log"));
+        Action<LogLevel, string> toFile = log.Write;
+        Action<LogLevel, string> toConsole = (lvl, m) => (lvl == LogLevel.Info ? Console.Out : Console.Error).WriteLine(m);
+        Debug.AddSink(toFile);
+        Debug.AddSink(toConsole);
+        Debug.Log($"Empina starting; saved game in {dataDir}, log in {log.Path}");
+
+        var store = new SqliteStore(Path.Combine(dataDir, "empina.db"), m => Debug.LogWarning(m));
+        var world = new World(store);
+        world.MakeCurrent();
+        GameScenes.Register(world);
+
+        ScriptedInput? scripted = null;
+        if (o.ScriptPath != null)
+        {
+            InputScript parsedScript;
+            try { parsedScript = InputScript.Parse(File.ReadAllText(o.ScriptPath)); }
+            catch (FormatException e)
+            {
+                Console.Error.WriteLine($"empina: {e.Message}");
+                world.Dispose();
+                return ExitBadArguments;
+            }
+            scripted = new ScriptedInput(parsedScript)
+            {
+                Quit = () => world.QuitRequested = true,
+                FindElement = name => world.UI.TryFindElementCentre(name, out var c) ? c : null,
+                Log = m => Debug.Log(m),
+            };
+            world.Input.Source = scripted;
+            world.LinkOpener = new RecordingLinkOpener();
+        }
+        else world.LinkOpener = new SystemLinkOpener();
+
+        // SIGTERM and Ctrl+C end the run through the normal exit path, so the game is saved.
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; world.QuitRequested = true; });
+        using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; world.QuitRequested = true; });
+
+        int code = 0;
+        try
+        {
+            DesktopHost.Run(world, new DesktopOptions
+            {
+                Width = o.Width,
+                Height = o.Height,
+                Fullscreen = o.Fullscreen,
+                FixedFrameStep = scripted != null ? 1.0 / 60.0 : null,
+                Scripted = scripted,
+                StartScene = o.Scene,
+                Started = started,
+            });
+        }
+        catch (NoDisplayException e)
+        {
+            Console.Error.WriteLine($"empina: {e.Message}");
+            Debug.LogError(e.Message);
+            code = ExitNoDisplay;
+        }
+        finally
+        {
+            world.Dispose(); // commits the saved game
+            Debug.Log("Empina stopped; game saved.");
+            Debug.RemoveSink(toConsole);
+            Debug.RemoveSink(toFile);
+        }
+        return code;
+    }
+}
+
+public sealed record LaunchOptions(string? DataDir, bool Fullscreen, int Width, int Height, int Scene, string? ScriptPath);
