@@ -1,0 +1,105 @@
+using Empina.Engine.Core;
+using Empina.Engine.Input;
+using Empina.Engine.Rendering;
+using Rl = Raylib_cs.Raylib;
+
+namespace Empina.Raylib;
+
+/// <summary>How the desktop game runs.</summary>
+public sealed class DesktopOptions
+{
+    public int Width = 1280, Height = 720;
+    public bool Fullscreen;
+    /// <summary>Frame-rate cap; null uses the world's <see cref="World.TargetFrameRate"/> (and follows later changes to it).</summary>
+    public int? TargetFps;
+    /// <summary>When set, every frame advances by exactly this many seconds (scripted runs use 1/60 to be repeatable).</summary>
+    public double? FixedFrameStep;
+    public string Title = "Empina";
+    /// <summary>After the window, device and input exist, before the first frame (wire screenshot requests here).</summary>
+    public Action<DesktopHost>? Started;
+    /// <summary>Before each frame.</summary>
+    public Action<DesktopHost>? BeforeFrame;
+}
+
+/// <summary>
+/// The desktop main loop: opens the window, plugs the graphics device and input into the world and
+/// runs frames until the window is closed or the game quits. The caller disposes the world and flushes the store.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public readonly World World;
+    public readonly DesktopOptions Options;
+    public readonly DesktopWindow Window;
+    public readonly RaylibGraphicsDevice Device;
+    public readonly RaylibInput Input = new();
+    /// <summary>Frames run so far.</summary>
+    public long Frames { get; private set; }
+
+    /// <exception cref="NoDisplayException">No window can be opened here.</exception>
+    public DesktopHost(World world, DesktopOptions options)
+    {
+        World = world;
+        Options = options;
+        int level = Math.Clamp(world.Render.qualityLevel, 0, QualitySettings.Levels.Length - 1);
+        Window = new DesktopWindow(options.Width, options.Height, options.Fullscreen,
+            options.TargetFps ?? world.TargetFrameRate, QualitySettings.Levels[level].AntiAliasing > 0, options.Title);
+        try
+        {
+            Device = new RaylibGraphicsDevice();
+        }
+        catch
+        {
+            Window.Dispose();
+            throw;
+        }
+        world.Graphics = Device;
+        // A scripted source (tests, demos) stays in charge; the window is still polled every frame.
+        if (world.Input.Source is NoInput) world.Input.Source = Input;
+        Debug.Log($"Window {Window.Width}×{Window.Height}, font {Device.FontSource}");
+    }
+
+    /// <summary>Opens the window, runs the game until it ends, and closes the window.</summary>
+    public static void Run(World world, DesktopOptions options)
+    {
+        using var host = new DesktopHost(world, options);
+        host.Loop();
+    }
+
+    public void Loop()
+    {
+        Options.Started?.Invoke(this);
+        int fps = World.TargetFrameRate;
+        while (!Window.ShouldClose && !World.QuitRequested)
+        {
+            if (DesktopWindow.FullscreenTogglePressed()) Window.ToggleFullscreen();
+            if (Options.TargetFps == null && World.TargetFrameRate != fps)
+            {
+                fps = World.TargetFrameRate;
+                Window.SetTargetFps(fps);
+            }
+            Options.BeforeFrame?.Invoke(this);
+            // The input system carries the size forward into the next frame, so a scripted source
+            // (which knows nothing of the window) still maps its reference points onto the real window.
+            var current = World.Input.Current;
+            current.ScreenWidth = Window.Width;
+            current.ScreenHeight = Window.Height;
+            double dt = Options.FixedFrameStep ?? Rl.GetFrameTime();
+            World.Frame(dt);
+            Frames++;
+            // The device presents (and so polls the window) in EndFrame; if the game took it away, keep the window alive.
+            if (World.Graphics != Device)
+            {
+                Rl.BeginDrawing();
+                Rl.EndDrawing();
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (World.Graphics == Device) World.Graphics = null;
+        if (World.Input.Source == Input) World.Input.Source = new NoInput();
+        Device.Dispose();
+        Window.Dispose();
+    }
+}

@@ -1,0 +1,71 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Empina.Engine.Core;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Empina.Raylib;
+
+/// <summary>Sends raylib's own warnings and errors to the game log instead of stdout.</summary>
+internal static unsafe class RaylibLog
+{
+    private static bool _installed;
+    private static bool _formatBroken;
+
+    public static void Install()
+    {
+        if (_installed) return;
+        _installed = true;
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        Rl.SetTraceLogCallback(&OnTrace);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnTrace(int level, sbyte* format, sbyte* args)
+    {
+        try
+        {
+            if (level < (int)TraceLogLevel.Warning || format == null) return;
+            string text = Format(format, args);
+            if (level >= (int)TraceLogLevel.Error) Debug.LogError("raylib: " + text);
+            else Debug.LogWarning("raylib: " + text);
+        }
+        catch
+        {
+            // Nothing may escape into native code.
+        }
+    }
+
+    /// <summary>printf-formats raylib's message with the C runtime; falls back to the bare format string.</summary>
+    private static string Format(sbyte* format, sbyte* args)
+    {
+        if (!_formatBroken)
+        {
+            try
+            {
+                // One call only: on some ABIs the argument list is consumed by use.
+                const int size = 1024;
+                sbyte* buf = stackalloc sbyte[size];
+                int n = OperatingSystem.IsWindows() ? WinFormat(buf, size, format, args)
+                    : OperatingSystem.IsMacOS() ? MacFormat(buf, size, format, args)
+                    : LinuxFormat(buf, size, format, args);
+                buf[size - 1] = 0;
+                if (n >= 0) return new string(buf);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                _formatBroken = true;
+            }
+        }
+        return new string(format);
+    }
+
+    [DllImport("libc.so.6", EntryPoint = "vsnprintf", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int LinuxFormat(sbyte* buffer, nuint size, sbyte* format, sbyte* args);
+
+    [DllImport("libSystem.dylib", EntryPoint = "vsnprintf", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int MacFormat(sbyte* buffer, nuint size, sbyte* format, sbyte* args);
+
+    [DllImport("msvcrt", EntryPoint = "_vsnprintf", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int WinFormat(sbyte* buffer, nuint size, sbyte* format, sbyte* args);
+}

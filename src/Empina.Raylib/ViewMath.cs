@@ -1,0 +1,105 @@
+using System.Numerics;
+
+namespace Empina.Raylib;
+
+/// <summary>
+/// Camera matrices in the row-vector convention of System.Numerics (v · M). The world is left-handed
+/// (+z forward); GL eye space is right-handed and looks down −z, so the view ends with a z mirror.
+/// Raylib stores matrices transposed relative to System.Numerics: pass <see cref="ToRaylib"/> of these.
+/// </summary>
+internal static class ViewMath
+{
+    public static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    /// <summary>World to GL eye space for a camera at <paramref name="position"/> turned by <paramref name="rotation"/> (scale ignored).</summary>
+    public static Matrix4x4 View(Vector3 position, Quaternion rotation) =>
+        Matrix4x4.CreateTranslation(-position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(Quaternion.Normalize(rotation))) * MirrorZ;
+
+    /// <summary>GL perspective (clip z −w…w) from a vertical field of view in degrees.</summary>
+    public static Matrix4x4 Perspective(float fovYDegrees, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(Math.Clamp(fovYDegrees, 0.01f, 179f) * 0.5f * MathF.PI / 180f);
+        var m = new Matrix4x4
+        {
+            M11 = f / aspect,
+            M22 = f,
+            M33 = (far + near) / (near - far),
+            M34 = -1f,
+            M43 = 2f * far * near / (near - far),
+        };
+        return m;
+    }
+
+    /// <summary>GL orthographic projection; <paramref name="halfHeight"/> is the camera's orthographic size.</summary>
+    public static Matrix4x4 Orthographic(float halfHeight, float aspect, float near, float far)
+    {
+        var m = Matrix4x4.Identity;
+        m.M11 = 1f / (halfHeight * aspect);
+        m.M22 = 1f / halfHeight;
+        m.M33 = -2f / (far - near);
+        m.M43 = -(far + near) / (far - near);
+        return m;
+    }
+
+    /// <summary>The same matrix in raylib's memory layout.</summary>
+    public static Matrix4x4 ToRaylib(in Matrix4x4 rowVector) => Matrix4x4.Transpose(rowVector);
+
+    /// <summary>Clip-space position of a world point (tests and tools).</summary>
+    public static Vector4 ToClip(Vector3 world, in Matrix4x4 view, in Matrix4x4 projection) =>
+        Vector4.Transform(new Vector4(world, 1f), view * projection);
+}
+
+/// <summary>What a camera can see: its frustum cut at a draw distance, tested against bounding spheres.</summary>
+internal struct CullVolume
+{
+    private Vector3 _pos, _fwd, _right, _up;
+    private float _near, _reach, _tanX, _tanY, _normX, _normY, _halfW, _halfH;
+    private bool _ortho;
+
+    /// <param name="reach">Nothing whose sphere lies wholly farther than this from the camera is drawn.</param>
+    public static CullVolume Create(Vector3 position, Quaternion rotation, float fovYDegrees, float aspect, bool orthographic,
+        float orthographicSize, float near, float reach)
+    {
+        var v = new CullVolume
+        {
+            _pos = position,
+            _fwd = Vector3.Transform(Vector3.UnitZ, rotation),
+            _right = Vector3.Transform(Vector3.UnitX, rotation),
+            _up = Vector3.Transform(Vector3.UnitY, rotation),
+            _near = near,
+            _reach = reach,
+            _ortho = orthographic,
+        };
+        if (orthographic)
+        {
+            v._halfH = orthographicSize;
+            v._halfW = orthographicSize * aspect;
+        }
+        else
+        {
+            v._tanY = MathF.Tan(fovYDegrees * 0.5f * MathF.PI / 180f);
+            v._tanX = v._tanY * aspect;
+            // Distances to the slanted side planes are scaled by these.
+            v._normX = 1f / MathF.Sqrt(1f + v._tanX * v._tanX);
+            v._normY = 1f / MathF.Sqrt(1f + v._tanY * v._tanY);
+        }
+        return v;
+    }
+
+    public readonly bool Visible(Vector3 centre, float radius)
+    {
+        Vector3 d = centre - _pos;
+        float reach = _reach + radius;
+        if (d.LengthSquared() > reach * reach) return false;
+        float z = Vector3.Dot(d, _fwd);
+        if (z + radius < _near) return false;
+        float x = Vector3.Dot(d, _right), y = Vector3.Dot(d, _up);
+        if (_ortho)
+            return MathF.Abs(x) <= _halfW + radius && MathF.Abs(y) <= _halfH + radius;
+        if ((MathF.Abs(x) - z * _tanX) * _normX > radius) return false;
+        if ((MathF.Abs(y) - z * _tanY) * _normY > radius) return false;
+        return true;
+    }
+
+    public readonly float Distance(Vector3 p) => Vector3.Distance(p, _pos);
+}
