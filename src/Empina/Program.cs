@@ -97,6 +97,8 @@ public static class Program
                 FindElement = name => world.UI.TryFindElementCentre(name, out var c) ? c : null,
                 Log = m => Debug.Log(m),
             };
+            var meter = new FrameMeter(world);
+            scripted.Measure = what => { if (what == "start") meter.Start(); else meter.Stop(); };
             world.Input.Source = scripted;
             world.LinkOpener = new RecordingLinkOpener();
         }
@@ -115,9 +117,16 @@ public static class Program
                 Height = o.Height,
                 Fullscreen = o.Fullscreen,
                 FixedFrameStep = scripted != null ? 1.0 / 60.0 : null,
-                Scripted = scripted,
-                StartScene = o.Scene,
-                Started = started,
+                Started = host =>
+                {
+                    if (scripted != null) scripted.Screenshot = path => host.Device.RequestScreenshot(Path.GetFullPath(path));
+                    world.LoadSceneNow(o.Scene);
+                },
+                BeforeFrame = host =>
+                {
+                    // The first frame after the scene is built is the first the player can use.
+                    if (host.Frames == 1) Debug.Log($"Interactive {started.ElapsedMilliseconds} ms after start.");
+                },
             });
         }
         catch (NoDisplayException e)
@@ -134,6 +143,29 @@ public static class Program
             Debug.RemoveSink(toFile);
         }
         return code;
+    }
+}
+
+/// <summary>Measures a stretch of frames a script marks: bytes allocated on the main thread and time per frame.</summary>
+internal sealed class FrameMeter(World world)
+{
+    private long _bytes;
+    private int _frame;
+    private readonly System.Diagnostics.Stopwatch _clock = new();
+
+    public void Start()
+    {
+        _frame = world.Time.frameCount;
+        _clock.Restart();
+        _bytes = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    public void Stop()
+    {
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - _bytes;
+        int frames = world.Time.frameCount - _frame;
+        double ms = _clock.Elapsed.TotalMilliseconds;
+        Debug.Log($"Measured {frames} frames: {bytes} bytes allocated, {ms / Math.Max(1, frames):0.00} ms per frame.");
     }
 }
 

@@ -26,7 +26,8 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (!gameObject.activeInHierarchy || !awakened) return;
+            // A destroyed behaviour may still be referenced; switching it on must not bring it back.
+            if (destroyed || !gameObject.activeInHierarchy || !awakened) return;
             if (value) World.Current.EnableBehaviour(this);
             else World.Current.DisableBehaviour(this);
         }

@@ -103,11 +103,8 @@ internal static class Cloner
     {
         foreach (var f in FieldsOf(obj.GetType()))
         {
-            if (f.IsInitOnly && !f.FieldType.IsValueType && !typeof(EngineObject).IsAssignableFrom(f.FieldType))
-            {
-                // A readonly list is filled in place.
-                if (f.GetValue(obj) is IList ro && !ro.IsFixedSize && !ro.IsReadOnly) continue;
-            }
+            // Readonly fields are replaced too (reflection may write them): a readonly list left as it
+            // is would be shared with the original and still point into the original's hierarchy.
             var v = f.GetValue(obj);
             var nv = Remap(v, f.FieldType, map, 0);
             if (!ReferenceEquals(v, nv) || f.FieldType.IsValueType) f.SetValue(obj, nv);

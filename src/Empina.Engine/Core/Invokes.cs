@@ -108,7 +108,7 @@ internal sealed class InvokeScheduler
         {
             var e = _entries[i];
             // A repeating call catches up on missed repeats only one per frame.
-            if (e.dead || time.frameCount < e.notBefore || time.time < e.at - 1e-9) continue;
+            if (e.dead || time.frameCount < e.notBefore || time.time < e.at - TimeState.WaitSlack) continue;
             if (e.rate > 0f) e.at += e.rate; else e.dead = true;
             try { e.call(e.owner); }
             catch (Exception ex) { Debug.LogException(ex); }

@@ -172,6 +172,13 @@ internal sealed class RoutineScheduler
         co.done = true;
         co.stack.Clear();
         _needsCompaction = true;
+        // A routine that yielded this one goes on at once, as it would after a nested enumerator,
+        // rather than a frame later when the scheduler next looks at it.
+        for (int i = 0; i < _active.Count; i++)
+        {
+            var waiter = _active[i];
+            if (!waiter.done && waiter.kind == WaitKind.Routine && waiter.awaited == co) Advance(waiter);
+        }
     }
 
     public void RunFixed()
@@ -199,8 +206,8 @@ internal sealed class RoutineScheduler
             switch (co.kind)
             {
                 case WaitKind.NextFrame: resume = true; break;
-                case WaitKind.GameTime: resume = time.time >= co.until - 1e-9; break;
-                case WaitKind.RealTime: resume = time.realtimeSinceStartup >= co.until - 1e-9; break;
+                case WaitKind.GameTime: resume = time.time >= co.until - TimeState.WaitSlack; break;
+                case WaitKind.RealTime: resume = time.realtimeSinceStartup >= co.until - TimeState.WaitSlack; break;
                 case WaitKind.Condition:
                     try { resume = co.condition!() != co.conditionWhile; }
                     catch (Exception e) { Debug.LogException(e); Finish(co); continue; }

@@ -16,6 +16,12 @@ public sealed class TimeState
     public int fixedStepCount;
     public bool inFixedStep;
     internal double accumulator;
+
+    /// <summary>
+    /// Slack when a wait's end is compared with the clock: wait lengths are floats, and their rounding
+    /// (0.1f is a hair over 0.1) must not push a resume one frame late.
+    /// </summary>
+    internal const double WaitSlack = 1e-5;
 }
 
 /// <summary>Game clock of the current world. Inside a fixed update, deltaTime is the fixed step.</summary>

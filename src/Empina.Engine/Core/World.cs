@@ -141,12 +141,14 @@ public sealed class World : IDisposable
         var scene = new Scene(def.name, def.index, false);
         _active = scene;
         _building = scene;
+        int keptBefore = Persistent.roots.Count;
         try { def.build(scene); }
         catch (Exception e) { Debug.LogException(e); }
         finally { _building = null; }
         scene.IsLive = true;
         scene.isLoaded = true;
-        var roots = scene.roots.ToArray();
+        // Roots the builder kept across loads left the scene's list but were built asleep too.
+        var roots = scene.roots.Concat(Persistent.roots.Skip(keptBefore)).ToArray();
         foreach (var r in roots)
             if (!r.destroyed) r.RefreshActiveInHierarchy();
         try { SceneLoaded?.Invoke(scene, LoadSceneMode.Single); }
@@ -341,7 +343,7 @@ public sealed class World : IDisposable
     {
         for (int i = _timedDestroys.Count - 1; i >= 0; i--)
         {
-            if (Time.time < _timedDestroys[i].at) continue;
+            if (Time.time < _timedDestroys[i].at - TimeState.WaitSlack) continue;
             var o = _timedDestroys[i].obj;
             _timedDestroys.RemoveAt(i);
             Destroy(o, 0f);
@@ -447,7 +449,7 @@ public sealed class World : IDisposable
         t.time += dt;
 
         // 1. Input, and the pointer events it causes on the interface.
-        Input.BeginFrame(t.unscaledDeltaTime);
+        Input.BeginFrame(t.unscaledDeltaTime, ScreenWidth, ScreenHeight);
         UI.ProcessPointers();
 
         // 2. Fixed steps.
@@ -462,7 +464,8 @@ public sealed class World : IDisposable
             t.inFixedStep = true;
             try
             {
-                _fixed.ForEach(static b => b.FixedUpdate());
+                // Behaviours added during a phase join the lists at once but get no calls before their Start.
+                _fixed.ForEach(static b => { if (b.started) b.FixedUpdate(); });
                 Routines.RunFixed();
                 if (Physics != null)
                 {
@@ -488,7 +491,7 @@ public sealed class World : IDisposable
         for (int i = 0; i < FrameSystems.Count; i++) FrameSystems[i].Evaluate(dt);
 
         // 6. Late updates.
-        _late.ForEach(static b => b.LateUpdate());
+        _late.ForEach(static b => { if (b.started) b.LateUpdate(); });
         _late.Compact();
 
         // 7. Draw.

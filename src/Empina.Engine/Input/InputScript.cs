@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace Empina.Engine.Input;
 
-public enum ScriptAction { Press, Hold, Release, Move, Click, Down, Up, Tap, Type, Screenshot, Quit, Log }
+public enum ScriptAction { Press, Hold, Release, Move, Click, Down, Up, Tap, Type, Screenshot, Quit, Log, Measure }
 
 public readonly record struct ScriptCommand(int Line, int Frame, ScriptAction Action, KeyCode Key, Vector2 Point, string Text);
 
@@ -21,14 +21,22 @@ public sealed class InputScript
         var lines = text.Replace("\r", "").Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
-            string line = lines[i].Trim();
-            int hash = line.IndexOf('#');
-            if (hash >= 0 && !line.StartsWith("type", StringComparison.Ordinal)) line = line[..hash].Trim();
+            string line = StripComment(lines[i].Trim());
             if (line.Length == 0) continue;
             s.Commands.Add(ParseLine(line, i + 1, frameStep));
         }
         s.Commands.Sort((a, b) => a.Frame != b.Frame ? a.Frame.CompareTo(b.Frame) : a.Line.CompareTo(b.Line));
         return s;
+    }
+
+    /// <summary>'#' starts a comment, except in the text of a type command (which follows its WHEN).</summary>
+    private static string StripComment(string line)
+    {
+        int hash = line.IndexOf('#');
+        if (hash < 0) return line;
+        var before = line[..hash].Split((char[]?)null, 3, StringSplitOptions.RemoveEmptyEntries);
+        bool typing = before.Length >= 2 && before[1].Equals("type", StringComparison.OrdinalIgnoreCase);
+        return typing ? line : line[..hash].Trim();
     }
 
     private static ScriptCommand ParseLine(string line, int n, double frameStep)
@@ -56,6 +64,9 @@ public sealed class InputScript
                 return new(n, frame, ScriptAction.Screenshot, KeyCode.None, default, rest);
             case "quit": return new(n, frame, ScriptAction.Quit, KeyCode.None, default, "");
             case "log": return new(n, frame, ScriptAction.Log, KeyCode.None, default, rest);
+            case "measure":
+                if (rest is not ("start" or "stop")) throw Fail(n, "measure takes start or stop");
+                return new(n, frame, ScriptAction.Measure, KeyCode.None, default, rest);
             default: throw Fail(n, $"unknown command '{parts[1]}'");
         }
     }
@@ -81,7 +92,9 @@ public sealed class InputScript
             "enter" => nameof(KeyCode.Return), "esc" => nameof(KeyCode.Escape),
             _ => t,
         };
-        if (Enum.TryParse<KeyCode>(alias, true, out var key) && key is not (KeyCode.None or KeyCode.Count)) return key;
+        // By name only: Enum.TryParse would also take numbers ("999") and flag lists ("a,b").
+        foreach (var key in Enum.GetValues<KeyCode>())
+            if (key is not (KeyCode.None or KeyCode.Count) && key.ToString().Equals(alias, StringComparison.OrdinalIgnoreCase)) return key;
         throw Fail(n, $"unknown key '{k}'");
     }
 
@@ -113,6 +126,8 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Finds an interface element's centre in window pixels (origin bottom-left).</summary>
     public Func<string, Vector2?>? FindElement;
     public Action<string>? Log;
+    /// <summary>"start" or "stop" of a measured stretch of frames (allocations, frame time).</summary>
+    public Action<string>? Measure;
     public bool Finished => _next >= _script.Commands.Count;
 
     public ScriptedInput(InputScript script) { _script = script; }
@@ -149,6 +164,7 @@ public sealed class ScriptedInput : IInputSource
                 case ScriptAction.Screenshot: Screenshot?.Invoke(c.Text); break;
                 case ScriptAction.Quit: Quit?.Invoke(); break;
                 case ScriptAction.Log: Log?.Invoke(c.Text); break;
+                case ScriptAction.Measure: Measure?.Invoke(c.Text); break;
             }
         }
     }

@@ -20,10 +20,16 @@ public sealed class InputSystem
     public InputFrame Current => _cur;
     public InputFrame Previous => _prev;
 
-    public void BeginFrame(float dt)
+    /// <summary>Starts a frame; a known window size is handed to the source (scripted points scale to it).</summary>
+    public void BeginFrame(float dt, int screenWidth = 0, int screenHeight = 0)
     {
         (_prev, _cur) = (_cur, _prev);
         _cur.CopyHeldFrom(_prev);
+        if (screenWidth > 0 && screenHeight > 0)
+        {
+            _cur.ScreenWidth = screenWidth;
+            _cur.ScreenHeight = screenHeight;
+        }
         _cur.Typed.Clear();
         _cur.Scroll = 0f;
         Source.Fill(_cur);

@@ -61,7 +61,6 @@ public static class Primitives
         for (int i = 0; i < segments; i++)
         {
             int a0 = i * 2, a1 = a0 + 1, b0 = a0 + 2, b1 = a0 + 3;
-            // Angle grows from +z toward +x: seen from outside that runs right-to-left... order checked by the normals test.
             b.AddTriangle(a0, b1, a1);
             b.AddTriangle(a0, b0, b1);
         }
@@ -82,10 +81,11 @@ public static class Primitives
             b.AddVertex(new Vector3(MathF.Sin(a) * r, y, MathF.Cos(a) * r), n,
                 new Vector2(0.5f + MathF.Sin(a) * 0.5f, 0.5f + MathF.Cos(a) * 0.5f));
         }
+        // The rim runs from +z toward +x, counter-clockwise seen from above: (centre, i, i + 1) faces up.
         for (int i = 0; i < segments; i++)
         {
-            if (top) b.AddTriangle(c, first + i + 1, first + i);
-            else b.AddTriangle(c, first + i, first + i + 1);
+            if (top) b.AddTriangle(c, first + i, first + i + 1);
+            else b.AddTriangle(c, first + i + 1, first + i);
         }
     }
 
@@ -149,14 +149,14 @@ public static class Primitives
                 b.AddVertex(dir * majorRadius + n * minorRadius, n, new Vector2(u, v));
             }
         }
-        // Rows run around the tube; the same grid winding as the sphere, mirrored by the tube direction.
+        // j climbs the outside of the tube (+y), i goes round the ring toward +x: (a, c, d) faces out.
         int stride = sides + 1;
         for (int i = 0; i < segments; i++)
             for (int j = 0; j < sides; j++)
             {
                 int a = i * stride + j, bb = a + stride, c = bb + 1, d = a + 1;
-                b.AddTriangle(a, d, c);
-                b.AddTriangle(a, c, bb);
+                b.AddTriangle(a, c, d);
+                b.AddTriangle(a, bb, c);
             }
         return b.ToMesh("Torus");
     }
@@ -167,9 +167,10 @@ public static class Primitives
         for (int r = 0; r < rings; r++)
             for (int s = 0; s < segments; s++)
             {
+                // bb is a ring further down, d a step round toward +x: (a, bb, c) faces out.
                 int a = start + r * stride + s, bb = a + stride, c = bb + 1, d = a + 1;
-                b.AddTriangle(a, c, bb);
-                b.AddTriangle(a, d, c);
+                b.AddTriangle(a, bb, c);
+                b.AddTriangle(a, c, d);
             }
     }
 }

@@ -28,6 +28,8 @@ public interface IDragHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
 
 /// <summary>Listeners called when an interface event fires; exceptions are logged, not thrown.</summary>
+/// <remarks>Serializable marks it as per-instance data: a copied element gets its own list of listeners.</remarks>
+[Serializable]
 public sealed class UIEvent
 {
     private readonly List<Action> _listeners = new();
@@ -46,6 +48,7 @@ public sealed class UIEvent
     }
 }
 
+[Serializable]
 public sealed class UIEvent<T>
 {
     private readonly List<Action<T>> _listeners = new();
