@@ -22,7 +22,8 @@ public class MenuAndCityFlowTests
     [SkippableFact]
     public void PagingChoosingAndEnteringTheCityIsSaved()
     {
-        Skip.If(GameRun.NoDisplayReason() is { } why, why);
+        string? why = GameRun.NoDisplayReason();
+        Skip.If(why != null, why);
         using var run = new GameRun();
         run.Run(Script, TimeSpan.FromMinutes(3));
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
@@ -47,7 +48,7 @@ public class MenuAndCityFlowTests
         Assert.Equal(1L, Convert.ToInt64(saved["LoadedFirst"].value));
     }
 
-    [SkippableFact]
+    [Fact]
     public void HelpPrintsTheOptionsWithoutADisplay()
     {
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };

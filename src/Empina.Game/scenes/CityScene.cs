@@ -1,0 +1,54 @@
+using System.Numerics;
+using Empina.Engine.Core;
+using Empina.Engine.Mathematics;
+using Empina.Engine.Rendering;
+using Empina.Engine.UI;
+using Empina.Game.State;
+
+namespace Empina.Game.Scenes;
+
+/// <summary>Scene 1: the city, with the bike chosen in the menu among the city's bikes.</summary>
+public static class CityScene
+{
+    public const int BuildIndex = 1;
+    public const string Name = "City";
+
+    public static void Build(Scene scene)
+    {
+        SceneCommon.DataHolder();
+        SceneCommon.Sun(48f, -40f);
+        var cam = SceneCommon.MainCamera(55f);
+        cam.farClipPlane = 700f;
+        RenderSettings.ambientLight = new Color(0.48f, 0.50f, 0.56f);
+        RenderSettings.fog = true;
+        RenderSettings.fogMode = FogMode.Linear;
+        RenderSettings.fogStartDistance = 120f;
+        RenderSettings.fogEndDistance = 650f;
+        RenderSettings.fogColor = new Color(0.76f, 0.83f, 0.90f);
+
+        var city = CityGeometry.BuildCityBlockArea();
+        var spawn = city.transform.FindDeep("BikeSpawn") ?? city.transform;
+
+        var loader = new GameObject("BikeLoader").AddComponent<CarregarMoto>();
+        var looks = BikeModels.Showroom;
+        for (int i = 0; i < looks.Length; i++)
+        {
+            var bike = BikeModels.Build(looks[i]);
+            bike.name = "CityBike" + i;
+            bike.tag = "Motos";
+            bike.transform.position = spawn.position;
+            bike.transform.rotation = spawn.rotation;
+            bike.SetActive(false);
+            loader.bike.Add(bike);
+        }
+
+        var orbit = cam.gameObject.AddComponent<OrbitCamera>();
+        orbit.bikes = loader;
+
+        var canvas = UiKit.Canvas("CityCanvas");
+        SceneCommon.MoneyDisplay(canvas.transform);
+        UiKit.Button(canvas.transform, "MenuButton", "MENU", UiKit.TopLeft, new Vector2(240, 96), new Vector2(36, -32), UiKit.PanelTint, loader.MENU, 40)
+            .GetComponent<Image>()!.rectTransform.pivot = new Vector2(0, 1);
+        SceneCommon.Pause(offerMenu: true);
+    }
+}
