@@ -1,5 +1,6 @@
 using System.Numerics;
 using Empina.Engine.Core;
+using Empina.Engine.Input;
 using Empina.Engine.Mathematics;
 using Empina.Engine.Rendering;
 using Empina.Engine.UI;
@@ -65,13 +66,19 @@ public static class MenuScene
         info.chosenBadge = badge.gameObject;
         info.names = Array.ConvertAll(looks, l => l.Name);
 
-        UiKit.Button(ct, "PrevBike", "<", UiKit.Left, new Vector2(140, 140), new Vector2(120, 0), UiKit.PanelTint, () => select.MoveIndex(-1), 80);
-        UiKit.Button(ct, "NextBike", ">", UiKit.Right, new Vector2(140, 140), new Vector2(-120, 0), UiKit.PanelTint, () => select.MoveIndex(1), 80);
+        var prev = UiKit.Button(ct, "PrevBike", "<", UiKit.Left, new Vector2(140, 140), new Vector2(120, 0), UiKit.PanelTint, () => select.MoveIndex(-1), 80);
+        var next = UiKit.Button(ct, "NextBike", ">", UiKit.Right, new Vector2(140, 140), new Vector2(-120, 0), UiKit.PanelTint, () => select.MoveIndex(1), 80);
 
         var selectBtn = UiKit.Button(ct, "SelectButton", "ESCOLHER", UiKit.Bottom, new Vector2(420, 110), new Vector2(0, 60), UiKit.Accent,
             select.MotoSelect, 44, UiKit.Ink);
         select.SelectBtn = selectBtn.gameObject;
-        UiKit.Button(ct, "PlayButton", "JOGAR", UiKit.BottomRight, new Vector2(360, 120), new Vector2(-60, 60), UiKit.Go, select.PlayGame, 52);
+        var play = UiKit.Button(ct, "PlayButton", "JOGAR", UiKit.BottomRight, new Vector2(360, 120), new Vector2(-60, 60), UiKit.Go, select.PlayGame, 52);
+
+        var keys = canvas.gameObject.AddComponent<KeyShortcuts>();
+        keys.Add(prev, KeyCode.LeftArrow, KeyCode.A, stickDirection: -1);
+        keys.Add(next, KeyCode.RightArrow, KeyCode.D, stickDirection: 1);
+        keys.Add(selectBtn, KeyCode.Return, padButton: KeyCode.JoystickButton0);
+        keys.Add(play, KeyCode.Space, padButton: KeyCode.JoystickButton7);
 
         for (int p = 0; p < GameLinks.BikeUnlock.Length; p++)
         {

@@ -84,6 +84,26 @@ public class SceneFlowTests
     }
 
     [Fact]
+    public void TheMenuWorksFromTheKeyboard()
+    {
+        using var f = Game(out _);
+        f.Host.Input.Press(Engine.Input.KeyCode.RightArrow);
+        f.Frames();
+        f.Host.Input.Press(Engine.Input.KeyCode.Return);
+        f.Frames();
+        Assert.Equal(1, f.Store.GetInt("IdBike"));
+        f.Host.Input.Press(Engine.Input.KeyCode.RightArrow);
+        f.Frames();
+        // Bike 2 is locked: Return must not choose it (its button is hidden).
+        f.Host.Input.Press(Engine.Input.KeyCode.Return);
+        f.Frames();
+        Assert.Equal(1, f.Store.GetInt("IdBike"));
+        f.Host.Input.Press(Engine.Input.KeyCode.Space);
+        f.Frames(2);
+        Assert.Equal(CityScene.BuildIndex, SceneManager.GetActiveScene().buildIndex);
+    }
+
+    [Fact]
     public void EscapePausesTheClockAndResumes()
     {
         using var f = Game(out _);
