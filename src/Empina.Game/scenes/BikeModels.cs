@@ -193,7 +193,7 @@ public static class BikeModels
         Kit k = style switch
         {
             BikeStyle.Trail => new Kit(27f, 0.97f, 0.22f),
-            BikeStyle.Sport => new Kit(24f, 0.80f, 0.05f),
+            BikeStyle.Sport => new Kit(24f, 0.80f, 0.075f),
             BikeStyle.Scooter => new Kit(27f, 0.80f, 0.27f),
             _ => new Kit(26f, 0.86f, 0.22f),
         };
@@ -540,7 +540,7 @@ public static class BikeModels
             if (mirrorRise > 0)
             {
                 var foot = Vector3.Lerp(bend, sw, 0.6f) + new Vector3(0, 0.015f, -0.01f);
-                MirrorOn(h, foot, foot + new Vector3(0.085f * s, mirrorRise, 0.02f), new Vector2(0.06f, 0.045f));
+                MirrorOn(h, foot, foot + new Vector3(0.08f * s, mirrorRise, 0.02f), new Vector2(0.068f, 0.05f));
             }
             if (guards)
             {
@@ -593,18 +593,19 @@ public static class BikeModels
         b.Add(Slot.Trim, Box, At(new Vector3(0, 0.735f, -0.42f), new Vector3(0.22f, 0.02f, 0.58f)), Palette.PlasticBlack);
         k.SeatPoint = new Vector3(0, 0.83f, -0.3f);
 
+        // Side covers: rounded panels tapering to the rear, each with a stripe.
+        var cover = Hull(4f, S(-0.4f, 0.67f, 0.012f, 0.05f), S(-0.33f, 0.65f, 0.016f, 0.08f), S(-0.15f, 0.63f, 0.016f, 0.085f), S(-0.11f, 0.62f, 0.012f, 0.07f));
         foreach (float s in Sides())
         {
-            var tilt = Rotation.Euler(0, 0, 6 * s);
-            b.Add(Slot.Paint, Box, TRS(new Vector3(0.118f * s, 0.63f, -0.25f), tilt, new Vector3(0.03f, 0.16f, 0.26f)));
-            b.Add(Slot.Accent, Box, TRS(new Vector3(0.134f * s, 0.665f, -0.25f), tilt, new Vector3(0.004f, 0.025f, 0.22f)));
+            b.Add(Slot.Paint, cover, TRS(new Vector3(0.118f * s, 0, 0), Rotation.Euler(0, 0, 4 * s), Vector3.One));
+            b.Add(Slot.Accent, Box, TRS(new Vector3(0.135f * s, 0.665f, -0.26f), Rotation.Euler(3, 0, 4 * s), new Vector3(0.004f, 0.022f, 0.2f)));
         }
         b.Add(Slot.Trim, Box, At(new Vector3(0, 0.62f, -0.24f), new Vector3(0.2f, 0.16f, 0.22f)), Palette.PlasticBlack);
 
         b.Add(Slot.Paint, Hull(2.5f, S(-0.885f, 0.775f, 0.05f, 0.025f), S(-0.84f, 0.77f, 0.08f, 0.04f), S(-0.7f, 0.755f, 0.105f, 0.045f), S(-0.56f, 0.745f, 0.11f, 0.04f)), Matrix4x4.Identity);
         foreach (float s in Sides())
-            b.Add(Slot.Metal, Cylinder(10), Tube(new Vector3(0.125f * s, 0.79f, -0.48f), new Vector3(0.11f * s, 0.81f, -0.78f), 0.011f), Palette.Alloy);
-        b.Add(Slot.Metal, Cylinder(10), Tube(new Vector3(-0.11f, 0.81f, -0.78f), new Vector3(0.11f, 0.81f, -0.78f), 0.011f), Palette.Alloy);
+            b.Add(Slot.Metal, Cylinder(10), Tube(new Vector3(0.15f * s, 0.77f, -0.46f), new Vector3(0.13f * s, 0.79f, -0.8f), 0.011f), Palette.Alloy);
+        b.Add(Slot.Metal, Cylinder(10), Tube(new Vector3(-0.13f, 0.79f, -0.8f), new Vector3(0.13f, 0.79f, -0.8f), 0.011f), Palette.Alloy);
         Tail(k, new Vector3(0, 0.765f, -0.895f), new Vector3(0.13f, 0.055f, 0.04f), new Vector3(0, 0.6f, -0.93f), 12f, new Vector3(0.14f, 0.745f, -0.86f));
         Arc(b, Slot.Trim, RearAxle, 0.36f, -12f, -78f, 0.12f, 0.008f, Palette.PlasticBlack);
 
@@ -636,7 +637,7 @@ public static class BikeModels
         Arc(k.Fork, Slot.Paint, FrontAxle, 0.355f, -38f, 72f, 0.1f, 0.008f, Color.White, 12);
         FenderStays(k, 0.355f, 0.092f);
 
-        Handlebar(k, new Vector3(0.17f, 0, 0), new Vector3(0.36f, 0.05f, -0.1f), 0.11f, 0.26f, guards: false);
+        Handlebar(k, new Vector3(0.17f, 0, 0), new Vector3(0.36f, 0.05f, -0.1f), 0.11f, 0.2f, guards: false);
     }
 
     private static void Speedo(Kit k, Vector3 at)
@@ -719,13 +720,14 @@ public static class BikeModels
         foreach (float s in Sides())
             f.Add(Slot.Trim, Box, k.Raked(k.Steer(0.04f, 0.13f, 0.135f * s), new Vector3(0.035f, 0.028f, 0.045f)), Palette.Amber);
         // High fender under the lower clamp, well clear of the knobbly tyre.
-        float top = k.AxleAlong + R + 0.13f, az = k.AxleAhead;
-        f.Add(Slot.Paint, Hull(4f, S(az - 0.26f, top - 0.01f, 0.06f, 0.012f), S(az - 0.1f, top + 0.015f, 0.078f, 0.014f), S(az + 0.1f, top + 0.015f, 0.08f, 0.014f),
-            S(az + 0.3f, top - 0.02f, 0.075f, 0.013f), S(az + 0.42f, top - 0.07f, 0.06f, 0.012f)), TRS(k.Pivot, k.ForkRot, Vector3.One));
-        f.Add(Slot.Trim, Box, k.Raked(k.Steer((top + 0.015f - 0.1f) * 0.5f, az * 0.4f), new Vector3(0.07f, -0.1f - top, 0.04f)), Palette.PlasticBlack);
+        float top = 2 * R + 0.13f, zf = FrontAxle.Z;
+        f.Add(Slot.Paint, Hull(4f, S(zf - 0.3f, top - 0.025f, 0.06f, 0.012f), S(zf - 0.14f, top, 0.078f, 0.014f), S(zf + 0.06f, top + 0.005f, 0.08f, 0.014f),
+            S(zf + 0.24f, top - 0.015f, 0.075f, 0.013f), S(zf + 0.36f, top - 0.045f, 0.06f, 0.012f)), Matrix4x4.Identity);
+        var clamp = k.Steer(-0.1f, k.AxleAhead * 0.6f);
+        f.Add(Slot.Trim, Box, Beam(new Vector3(0, top, clamp.Z + 0.02f), clamp, 0.07f, 0.04f), Palette.PlasticBlack);
         Speedo(k, k.Steer(0.16f, 0.05f));
 
-        Handlebar(k, new Vector3(0.12f, 0, 0), new Vector3(0.4f, 0.05f, -0.07f), 0.11f, 0.2f, guards: true);
+        Handlebar(k, new Vector3(0.12f, 0, 0), new Vector3(0.4f, 0.05f, -0.07f), 0.11f, 0.17f, guards: true);
         k.Bar.Add(Slot.Trim, Box, At(k.BarCentre + new Vector3(0, 0.02f, 0), new Vector3(0.2f, 0.035f, 0.04f)), Palette.PlasticBlack);
     }
 
@@ -742,8 +744,9 @@ public static class BikeModels
             FrameTube(k, new Vector3(0.08f * s, 0.72f, -0.2f), new Vector3(0.07f * s, 0.8f, -0.8f), 0.012f);
         }
 
-        b.Add(Slot.Paint, Hull(2.8f, S(-0.18f, 0.86f, 0.11f, 0.06f), S(-0.06f, 0.92f, 0.16f, 0.08f), S(0.12f, 0.95f, 0.17f, 0.09f),
-            S(0.28f, 0.93f, 0.14f, 0.08f), S(0.34f, 0.89f, 0.07f, 0.05f)), Matrix4x4.Identity);
+        b.Add(Slot.Paint, Hull(2.8f, S(-0.2f, 0.84f, 0.11f, 0.07f), S(-0.08f, 0.88f, 0.16f, 0.11f), S(0.1f, 0.9f, 0.17f, 0.13f),
+            S(0.26f, 0.88f, 0.14f, 0.12f), S(0.34f, 0.86f, 0.08f, 0.08f)), Matrix4x4.Identity);
+        b.Add(Slot.Paint, Hull(3f, S(-0.52f, 0.75f, 0.11f, 0.06f), S(-0.3f, 0.71f, 0.13f, 0.11f), S(-0.08f, 0.67f, 0.14f, 0.14f)), Matrix4x4.Identity);
         b.Add(Slot.Metal, Cylinder(16), At(new Vector3(0, 1.04f, 0.16f), new Vector3(0.035f, 0.012f, 0.035f)), Palette.Alloy);
 
         // Upper fairing: a nose over the front wheel, with twin lamps and a central intake.
@@ -751,7 +754,7 @@ public static class BikeModels
             S(0.72f, 0.8f, 0.09f, 0.07f), S(0.77f, 0.78f, 0.03f, 0.03f)), Matrix4x4.Identity);
         foreach (float s in Sides())
         {
-            b.Add(Slot.HeadLamp, Box, TRS(new Vector3(0.068f * s, 0.83f, 0.705f), Rotation.Euler(-12, 28 * s, 0), new Vector3(0.085f, 0.035f, 0.03f)));
+            b.Add(Slot.HeadLamp, Box, TRS(new Vector3(0.07f * s, 0.825f, 0.7f), Rotation.Euler(-12, 28 * s, 0), new Vector3(0.11f, 0.05f, 0.04f)));
             b.Add(Slot.Trim, Box, TRS(new Vector3(0.14f * s, 0.86f, 0.6f), Rotation.Euler(-8, 40 * s, 0), new Vector3(0.05f, 0.02f, 0.03f)), Palette.Amber);
             MirrorOn(b, new Vector3(0.17f * s, 0.93f, 0.47f), new Vector3(0.27f * s, 0.99f, 0.44f), new Vector2(0.065f, 0.035f));
         }
@@ -759,8 +762,8 @@ public static class BikeModels
         b.Add(Slot.Metal, Box, TRS(new Vector3(0, 1.03f, 0.43f), Rotation.Euler(-55, 0, 0), new Vector3(0.3f, 0.22f, 0.008f)), Palette.SmokedGlass);
 
         // Side fairings over the engine, a racing stripe, and a belly pan.
-        b.Add(Slot.Paint, Hull(3f, S(-0.1f, 0.5f, 0.15f, 0.16f), S(0.05f, 0.48f, 0.2f, 0.22f), S(0.2f, 0.52f, 0.21f, 0.24f),
-            S(0.3f, 0.58f, 0.2f, 0.22f), S(0.34f, 0.62f, 0.17f, 0.16f)), Matrix4x4.Identity);
+        b.Add(Slot.Paint, Hull(3f, S(-0.12f, 0.53f, 0.15f, 0.18f), S(0.05f, 0.52f, 0.2f, 0.26f), S(0.2f, 0.55f, 0.21f, 0.27f),
+            S(0.3f, 0.6f, 0.2f, 0.24f), S(0.36f, 0.66f, 0.16f, 0.16f)), Matrix4x4.Identity);
         foreach (float s in Sides())
         {
             b.Add(Slot.Accent, Box, TRS(new Vector3(0.208f * s, 0.56f, 0.13f), Rotation.Euler(-18, 0, 0), new Vector3(0.01f, 0.05f, 0.36f)));
@@ -796,9 +799,9 @@ public static class BikeModels
         FenderStays(k, 0.345f, 0.1f);
         // Clip-ons clamp to the fork legs just under the top clamp.
         foreach (float s in Sides())
-            k.Fork.Add(Slot.Trim, Cylinder(12), Tube(k.Steer(0.06f, k.AxleAhead, 0.1f * s) - new Vector3(0, 0.02f, 0), k.Steer(0.06f, k.AxleAhead, 0.1f * s) + new Vector3(0, 0.02f, 0), 0.034f), Palette.FrameBlack);
-        var clipRoot = k.Steer(0.05f, k.AxleAhead, 0.1f) - k.BarCentre;
-        Handlebar(k, clipRoot, clipRoot + new Vector3(0.23f, -0.035f, -0.09f), 0f, 0f, guards: false, crossbar: false);
+            k.Fork.Add(Slot.Trim, Cylinder(12), Tube(k.Steer(0.058f, k.AxleAhead, 0.1f * s), k.Steer(0.084f, k.AxleAhead, 0.1f * s), 0.034f), Palette.FrameBlack);
+        var clipRoot = k.Steer(0.075f, k.AxleAhead, 0.1f) - k.BarCentre;
+        Handlebar(k, clipRoot, clipRoot + new Vector3(0.23f, -0.015f, -0.09f), 0f, 0f, guards: false, crossbar: false);
         Speedo(k, k.Steer(0.14f, 0.02f));
     }
 
@@ -822,8 +825,6 @@ public static class BikeModels
 
         b.Add(Slot.Paint, Hull(2.8f, S(-0.88f, 0.74f, 0.06f, 0.04f), S(-0.8f, 0.72f, 0.11f, 0.07f), S(-0.6f, 0.69f, 0.15f, 0.1f),
             S(-0.35f, 0.63f, 0.16f, 0.16f), S(-0.15f, 0.6f, 0.15f, 0.18f), S(-0.05f, 0.62f, 0.12f, 0.14f), S(0f, 0.64f, 0.08f, 0.09f)), Matrix4x4.Identity);
-        foreach (float s in Sides())
-            b.Add(Slot.Accent, Box, TRS(new Vector3(0.153f * s, 0.62f, -0.38f), Rotation.Euler(8, 0, 0), new Vector3(0.006f, 0.03f, 0.4f)));
 
         k.Seat.Add(Slot.Seat, Hull(3.2f, S(-0.78f, 0.79f, 0.08f, 0.03f), S(-0.7f, 0.79f, 0.12f, 0.04f), S(-0.45f, 0.78f, 0.14f, 0.045f),
             S(-0.18f, 0.775f, 0.135f, 0.04f), S(-0.1f, 0.77f, 0.09f, 0.03f)), Matrix4x4.Identity);
@@ -852,7 +853,7 @@ public static class BikeModels
         FenderStays(k, 0.35f, 0.085f);
 
         // Handlebar cover with the headlight and speedo; it turns with the bars.
-        Handlebar(k, new Vector3(0.15f, 0, 0), new Vector3(0.33f, 0.0f, -0.06f), 0.16f, 0.23f, guards: false);
+        Handlebar(k, new Vector3(0.15f, 0, 0), new Vector3(0.33f, 0.0f, -0.06f), 0.16f, 0.18f, guards: false);
         var c = k.BarCentre;
         k.Bar.Add(Slot.Paint, Hull(2.6f, S(c.Z - 0.1f, c.Y - 0.01f, 0.17f, 0.05f), S(c.Z, c.Y, 0.2f, 0.07f), S(c.Z + 0.1f, c.Y - 0.01f, 0.16f, 0.065f), S(c.Z + 0.15f, c.Y - 0.02f, 0.09f, 0.05f)), Matrix4x4.Identity);
         k.Bar.Add(Slot.HeadLamp, Box, TRS(c + new Vector3(0, -0.02f, 0.15f), Rotation.Euler(-5, 0, 0), new Vector3(0.12f, 0.05f, 0.02f)));

@@ -133,18 +133,21 @@ public static class CityGeometry
     private static Group Ground(float zEnd)
     {
         var p = new PartSet<Material>();
-        float cz = (AvenueStartZ + zEnd) * 0.5f;
-        p.Add(Palette.Grass, Primitives.Plane(2400f, 2400f, 0.05f), Matrix4x4.CreateTranslation(0, -0.06f, cz));
-        // A band of red earth between the last street and the grass.
-        var dirt = p.For(Palette.Dirt);
-        const float band = 24f, y = -0.025f, uv = 0.08f;
+        // A band of red earth round the streets, then grass out to the hills. The pieces only meet at their
+        // edges: nothing lies under the asphalt, so distant ground cannot flicker through it.
+        const float band = 24f, reach = 1200f;
         float x0 = -CityHalfWidth - band, x1 = CityHalfWidth + band, z0 = AvenueStartZ - band, z1 = zEnd + band;
-        void Patch(float ax, float az, float bx, float bz) =>
-            Quad(dirt, new Vector3(ax, y, az), new Vector3(bx - ax, 0, 0), new Vector3(0, 0, bz - az), new Vector2(ax, az) * uv, new Vector2(bx, bz) * uv, Color.White);
-        Patch(x0, z0, x1, AvenueStartZ);
-        Patch(x0, zEnd, x1, z1);
-        Patch(x0, AvenueStartZ, -CityHalfWidth, zEnd);
-        Patch(CityHalfWidth, AvenueStartZ, x1, zEnd);
+        void Frame(MeshBuilder b, float ix0, float iz0, float ix1, float iz1, float ox0, float oz0, float ox1, float oz1, float y, float uv)
+        {
+            void Patch(float ax, float az, float bx, float bz) =>
+                Quad(b, new Vector3(ax, y, az), new Vector3(bx - ax, 0, 0), new Vector3(0, 0, bz - az), new Vector2(ax, az) * uv, new Vector2(bx, bz) * uv, Color.White);
+            Patch(ox0, oz0, ox1, iz0);
+            Patch(ox0, iz1, ox1, oz1);
+            Patch(ox0, iz0, ix0, iz1);
+            Patch(ix1, iz0, ox1, iz1);
+        }
+        Frame(p.For(Palette.Dirt), -CityHalfWidth, AvenueStartZ, CityHalfWidth, zEnd, x0, z0, x1, z1, -0.02f, 0.08f);
+        Frame(p.For(Palette.Grass), x0, z0, x1, z1, x0 - reach, z0 - reach, x1 + reach, z1 + reach, -0.04f, 0.05f);
         return Finish("Ground", p);
     }
 
@@ -292,11 +295,12 @@ public static class CityGeometry
         while (zb - z > 4f)
         {
             double roll = rng.NextDouble();
+            // Mostly low and mixed; a tower now and then, more of them on the avenue.
             Kind kind = avenue
-                ? roll < 0.45 ? Kind.Shop : roll < 0.75 ? Kind.Mixed : Kind.Apartment
+                ? roll < 0.5 ? Kind.Shop : roll < 0.86 ? Kind.Mixed : Kind.Apartment
                 : outer
-                    ? roll < 0.62 ? Kind.House : roll < 0.84 ? Kind.Shop : roll < 0.94 ? Kind.Mixed : Kind.Apartment
-                    : roll < 0.45 ? Kind.House : roll < 0.72 ? Kind.Shop : roll < 0.88 ? Kind.Mixed : Kind.Apartment;
+                    ? roll < 0.64 ? Kind.House : roll < 0.86 ? Kind.Shop : roll < 0.98 ? Kind.Mixed : Kind.Apartment
+                    : roll < 0.46 ? Kind.House : roll < 0.74 ? Kind.Shop : roll < 0.95 ? Kind.Mixed : Kind.Apartment;
             float lot = kind == Kind.Apartment ? Range(rng, 16f, 20f) : Range(rng, 7.5f, 13f);
             if (zb - (z + lot) < 7f) lot = zb - z;
             if (kind == Kind.Apartment && lot < 14f) kind = Kind.Mixed;
@@ -325,7 +329,7 @@ public static class CityGeometry
         // Unfinished brick top floors are part of the landscape.
         bool brickTop = kind is Kind.House or Kind.Shop && rng.NextDouble() < 0.2;
         if (brickTop) floors++;
-        var colour = kind == Kind.Apartment ? Pick(rng, Neutrals) : Pick(rng, Pastels);
+        var colour = kind == Kind.Apartment ? Color.Lerp(Pick(rng, Neutrals), Pick(rng, Pastels), 0.35f) : Pick(rng, Pastels);
 
         float front = frontX - facing * setback;           // facade line
         float back = front - facing * depth;
@@ -737,9 +741,9 @@ public static class CityGeometry
             walls.Add(Palette.GlowWhite, Box, TRS(dir * (RoomApothem - 0.04f) + new Vector3(0, ShowroomFloorY + 0.04f, 0), q, new Vector3(side - 0.3f, 0.05f, 0.04f)));
             if (i == signWall)
             {
-                walls.Add(Palette.ShowroomWall, Box, TRS(dir * (RoomApothem - 0.06f) + new Vector3(0, 2.2f, 0), q, new Vector3(side - 0.3f, 2.2f, 0.04f)), brGreen);
-                walls.Add(Palette.ShowroomWall, Box, TRS(dir * (RoomApothem - 0.065f) + new Vector3(0, 0.95f, 0), q, new Vector3(side - 0.3f, 0.18f, 0.04f)), brBlue);
-                Sign(walls, dir * (RoomApothem - 0.12f) + new Vector3(0, 1.45f, 0), q, 0.2f);
+                walls.Add(Palette.ShowroomWall, Box, TRS(dir * (RoomApothem - 0.06f) + new Vector3(0, 2.05f, 0), q, new Vector3(side - 0.3f, 2f, 0.04f)), brGreen);
+                walls.Add(Palette.ShowroomWall, Box, TRS(dir * (RoomApothem - 0.065f) + new Vector3(0, 0.88f, 0), q, new Vector3(side - 0.3f, 0.18f, 0.04f)), brBlue);
+                Sign(walls, dir * (RoomApothem - 0.12f) + new Vector3(0, 1.35f, 0), q, 0.2f);
             }
             else
             {
@@ -765,13 +769,13 @@ public static class CityGeometry
         ['A'] = new[] { ".###.", "#...#", "#...#", "#####", "#...#", "#...#", "#...#" },
     };
 
-    /// <summary>The game's name in glowing square panels, centred on <paramref name="centre"/> (bottom edge), facing −dir.</summary>
+    /// <summary>The game's name in glowing square panels; <paramref name="bottomCentre"/> is the middle of its bottom edge, on a wall turned by <paramref name="q"/>.</summary>
     private static void Sign(PartSet<Material> parts, Vector3 bottomCentre, Quaternion q, float pixel)
     {
         const string word = "EMPINA";
         int columns = word.Length * 6 - 1;
-        // Seen from inside the room the wall's right is its local −x.
-        var right = Vector3.Transform(-Vector3.UnitX, q);
+        // Looking at the wall from the room (along its local +z), right is its local +x.
+        var right = Vector3.Transform(Vector3.UnitX, q);
         for (int li = 0; li < word.Length; li++)
         {
             var g = Glyphs[word[li]];

@@ -247,8 +247,6 @@ internal sealed class PartSet<TKey> where TKey : notnull
         // Always tinting keeps the vertex-colour channel, so white-based materials show the part colour.
         For(key).Append(mesh, placement * _toLocal, tint ?? Color.White);
 
-    public bool IsEmpty => _order.TrueForAll(k => _builders[k].VertexCount == 0);
-
     /// <summary>One mesh per key, in the order the keys were first used.</summary>
     public List<(TKey key, Mesh mesh)> Build(string name)
     {
@@ -257,12 +255,33 @@ internal sealed class PartSet<TKey> where TKey : notnull
         {
             var b = _builders[k];
             if (b.VertexCount == 0) continue;
-            var mesh = b.ToMesh($"{name}.{k}");
+            DropCollapsed(b);
+            var mesh = b.ToMesh($"{name}.{(k is Material mat ? mat.name : k.ToString())}");
             // Quads added straight to the builder carry colours too; keep them even if nothing was tinted.
             mesh.colors = b.Colors.ToArray();
             list.Add((k, mesh));
         }
         return list;
+    }
+
+    /// <summary>
+    /// Removes triangles with two corners in the same place (the poles of the spheres). They cover nothing,
+    /// but once transformed their normals are noise and a renderer may take them for faces wound backwards.
+    /// </summary>
+    private static void DropCollapsed(MeshBuilder b)
+    {
+        const float same = 1e-9f; // squared distance: corners closer than ~0.03 mm
+        var v = b.Vertices;
+        var t = b.Triangles;
+        int w = 0;
+        for (int i = 0; i + 2 < t.Count; i += 3)
+        {
+            Vector3 p = v[t[i]], q = v[t[i + 1]], r = v[t[i + 2]];
+            if (Vector3.DistanceSquared(p, q) < same || Vector3.DistanceSquared(q, r) < same || Vector3.DistanceSquared(r, p) < same) continue;
+            t[w] = t[i]; t[w + 1] = t[i + 1]; t[w + 2] = t[i + 2];
+            w += 3;
+        }
+        t.RemoveRange(w, t.Count - w);
     }
 }
 
