@@ -1,0 +1,51 @@
+using System.Numerics;
+
+namespace Empina.Engine.Physics;
+
+/// <summary>An axis-aligned box in world space.</summary>
+public struct Bounds : IEquatable<Bounds>
+{
+    public Vector3 center;
+    public Vector3 extents;
+
+    public Bounds(Vector3 center, Vector3 size)
+    {
+        this.center = center;
+        extents = size * 0.5f;
+    }
+
+    public Vector3 size { readonly get => extents * 2f; set => extents = value * 0.5f; }
+    public readonly Vector3 min => center - extents;
+    public readonly Vector3 max => center + extents;
+
+    public void SetMinMax(Vector3 mn, Vector3 mx)
+    {
+        center = (mn + mx) * 0.5f;
+        extents = (mx - mn) * 0.5f;
+    }
+
+    public void Encapsulate(Vector3 p) => SetMinMax(Vector3.Min(min, p), Vector3.Max(max, p));
+    public void Encapsulate(Bounds b) => SetMinMax(Vector3.Min(min, b.min), Vector3.Max(max, b.max));
+    public void Expand(float amount) => extents += new Vector3(amount * 0.5f);
+
+    public readonly bool Contains(Vector3 p)
+    {
+        Vector3 d = Vector3.Abs(p - center);
+        return d.X <= extents.X && d.Y <= extents.Y && d.Z <= extents.Z;
+    }
+
+    public readonly bool Intersects(Bounds b)
+    {
+        Vector3 d = Vector3.Abs(b.center - center), e = extents + b.extents;
+        return d.X <= e.X && d.Y <= e.Y && d.Z <= e.Z;
+    }
+
+    public readonly Vector3 ClosestPoint(Vector3 p) => Vector3.Clamp(p, min, max);
+
+    public readonly bool Equals(Bounds o) => center == o.center && extents == o.extents;
+    public override readonly bool Equals(object? o) => o is Bounds b && Equals(b);
+    public override readonly int GetHashCode() => HashCode.Combine(center, extents);
+    public static bool operator ==(Bounds a, Bounds b) => a.Equals(b);
+    public static bool operator !=(Bounds a, Bounds b) => !a.Equals(b);
+    public override readonly string ToString() => $"Center: {center}, Extents: {extents}";
+}
