@@ -22,11 +22,12 @@ public static class Program
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start fullscreen (F11 or Alt+Enter toggles)." };
         var size = new Option<string?>("--size") { Description = "Window size as WIDTHxHEIGHT, e.g. 1600x900 (default 1280x720)." };
         var scene = new Option<int?>("--scene") { Description = "Scene to start in: 0 the menu, 1 the city." };
+        var touch = new Option<bool>("--touch") { Description = "Ride with the on-screen buttons and stick instead of the keyboard." };
         var script = new Option<FileInfo?>("--script") { Description = "Play a file of timed input (see docs/scripted-input.md); links are recorded, not opened." };
 
         var root = new RootCommand("Empina: an open-world motorbike game. Ride, hold the wheelie, explore the city.")
         {
-            dataDir, windowed, fullscreen, size, scene, script,
+            dataDir, windowed, fullscreen, size, scene, touch, script,
         };
         root.Validators.Add(r =>
         {
@@ -40,6 +41,7 @@ public static class Program
         root.SetAction(r =>
         {
             TryParseSize(r.GetValue(size) ?? "1280x720", out int w, out int h);
+            Empina.Game.Shell.GameOptions.TouchControls = r.GetValue(touch);
             exit = Run(new LaunchOptions(
                 r.GetValue(dataDir)?.FullName, r.GetValue(fullscreen), w, h, r.GetValue(scene) ?? 0, r.GetValue(script)?.FullName));
             return exit;

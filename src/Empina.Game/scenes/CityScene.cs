@@ -3,6 +3,8 @@ using Empina.Engine.Core;
 using Empina.Engine.Mathematics;
 using Empina.Engine.Rendering;
 using Empina.Engine.UI;
+using Empina.Game.Riding;
+using Empina.Game.Shell;
 using Empina.Game.State;
 
 namespace Empina.Game.Scenes;
@@ -27,25 +29,30 @@ public static class CityScene
         RenderSettings.fogColor = new Color(0.76f, 0.83f, 0.90f);
 
         var city = CityGeometry.BuildCityBlockArea();
+        RidingArea.AddCityColliders(city);
+        RidingArea.Build(CityGeometry.PlazaMin, CityGeometry.PlazaMax);
         var spawn = city.transform.FindDeep("BikeSpawn") ?? city.transform;
 
         var loader = new GameObject("BikeLoader").AddComponent<CarregarMoto>();
         var looks = BikeModels.Showroom;
         for (int i = 0; i < looks.Length; i++)
         {
-            var bike = BikeModels.Build(looks[i]);
+            var bike = BikePrefab.Build(looks[i], spawn.position, spawn.rotation).gameObject;
             bike.name = "CityBike" + i;
-            bike.tag = "Motos";
-            bike.transform.position = spawn.position;
-            bike.transform.rotation = spawn.rotation;
             bike.SetActive(false);
             loader.bike.Add(bike);
         }
 
-        var orbit = cam.gameObject.AddComponent<OrbitCamera>();
-        orbit.bikes = loader;
+        var follow = cam.gameObject.AddComponent<FollowCamera>();
+        follow.bikes = loader;
 
         var canvas = UiKit.Canvas("CityCanvas");
+        if (GameOptions.TouchControls)
+        {
+            var controllers = new List<MobileController>();
+            foreach (var b in loader.bike) controllers.Add(b.GetComponent<MobileController>()!);
+            RidingControls.Build(canvas.transform, controllers);
+        }
         SceneCommon.MoneyDisplay(canvas.transform);
         UiKit.Button(canvas.transform, "MenuButton", "MENU", UiKit.TopLeft, new Vector2(240, 96), new Vector2(36, -32), UiKit.PanelTint, loader.MENU, 40)
             .GetComponent<Image>()!.rectTransform.pivot = new Vector2(0, 1);

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Empina.Engine.Core;
+using Empina.Engine.Mathematics;
+using Empina.Engine.Physics;
+using Empina.Game.Riding;
+
+namespace Empina.Game.Scenes;
+
+/// <summary>Every tuning value of a riding bike, in one place.</summary>
+public sealed record BikeTuning
+{
+    public float BodyMass = 150f;
+    public float WheelMass = 12f;
+    public float Drag = 0.1f;
+    public float AngularDrag = 1f;
+    /// <summary>The body's box: it rides above the wheels and only touches the world in a crash.</summary>
+    public Vector3 BoxCenter = new(0f, 0.72f, 0.02f);
+    public Vector3 BoxSize = new(0.34f, 0.46f, 1.22f);
+    public Vector3 CenterOfMass = new(0f, 0.55f, -0.55f);
+    /// <summary>Bike and rider about the centre of mass (pitch, yaw, roll); the box alone would be far too light to pitch like a ridden bike.</summary>
+    public Vector3 Inertia = new(55f, 50f, 18f);
+
+    public int Gears = 5;
+    public float Torque = 40f;
+    /// <summary>Body drive force (N) by position inside the gear; its value at 0 also sets the brake (twice it).</summary>
+    public Curve Acceleration = Curve.Smooth((0f, 760f), (0.5f, 680f), (1f, 380f));
+    public float TopSpeed = 29f;
+    public float ReversingSpeed = 2.5f;
+    public Curve SteerAngle = Curve.Smooth((0f, 32f), (4f, 18f), (8f, 9f), (14f, 5f), (25f, 2.5f), (40f, 1.5f));
+    public Curve Lean = Curve.Linear(-1f, -30f, 1f, 30f);
+    public Vector2 FrontFriction = new(1.1f, 0.9f);
+    public Vector2 RearFriction = new(1.1f, 0.9f);
+    public float WheelieAngularMultiplier = 2.5f;
+    public float Multiplier = 3.6f;
+    public float PointerSpeedMax = 160f;
+    public bool Freestyle;
+    public float AirTimeRotationSensitivity = 1f;
+    public float HeightThreshold = 4f;
+    public float GroundSnapSensitivity = 1f;
+
+    public static readonly BikeTuning Default = new();
+}
+
+/// <summary>The riding bike: a body on two physics wheels, with the look of a showroom bike.</summary>
+public static class BikePrefab
+{
+    public const string FrontWheelName = "FrontPhysicsWheel", RearWheelName = "RearPhysicsWheel";
+
+    public static MotoController Build(BikeLook look, Vector3 position, Quaternion rotation, BikeTuning? tuning = null)
+    {
+        var t = tuning ?? BikeTuning.Default;
+        float r = BikeModels.WheelRadius, half = BikeModels.Wheelbase / 2f;
+
+        var root = new GameObject("Moto " + look.Name) { tag = "Motos" };
+        root.transform.SetPositionAndRotation(position, rotation);
+        var rb = root.AddComponent<Rigidbody>();
+        rb.mass = t.BodyMass;
+        rb.drag = t.Drag;
+        rb.angularDrag = t.AngularDrag;
+        rb.interpolation = RigidbodyInterpolation.Interpolate;
+        rb.collisionDetectionMode = CollisionDetectionMode.Continuous;
+        var box = root.AddComponent<BoxCollider>();
+        box.center = t.BoxCenter;
+        box.size = t.BoxSize;
+        rb.inertiaTensor = t.Inertia;
+
+        var model = BikeModels.Build(look);
+        model.name = "Model";
+        model.transform.SetParent(root.transform, false);
+
+        var frontMat = new PhysicMaterial("FrontTyre");
+        var rearMat = new PhysicMaterial("RearTyre");
+        var front = Wheel(root, FrontWheelName, new Vector3(0, r, half), r, t.WheelMass, frontMat, rb, hinge: false);
+        var rear = Wheel(root, RearWheelName, new Vector3(0, r, -half), r, t.WheelMass, rearMat, rb, hinge: true);
+        // The rear wheel's look rides on its physics wheel and so spins with it.
+        var rearLook = model.transform.FindDeep("RearWheel");
+        if (rearLook != null)
+        {
+            rearLook.SetParent(rear.transform, false);
+            rearLook.localPosition = Vector3.Zero;
+            rearLook.localRotation = Quaternion.Identity;
+        }
+
+        var moto = root.AddComponent<MotoController>();
+        moto.engineSettings = new EngineSettings
+        {
+            numOfGears = t.Gears, torque = t.Torque, accelerationCurve = t.Acceleration,
+            topSpeed = t.TopSpeed, reversingSpeed = t.ReversingSpeed,
+        };
+        moto.motoGeometry = new MotoGeometry
+        {
+            handles = model.transform.FindDeep("Fork")?.gameObject,
+            fVisualWheel = model.transform.FindDeep("FrontWheel")?.gameObject,
+            fPhysicsWheel = front,
+            rPhysicsWheel = rear,
+        };
+        moto.wheelFrictionSettings = new WheelFrictionSettings
+        {
+            fPhysicMaterial = frontMat, rPhysicMaterial = rearMat, fFriction = t.FrontFriction, rFriction = t.RearFriction,
+        };
+        moto.steerAngle = t.SteerAngle;
+        moto.leanCurve = t.Lean;
+        moto.centerOfMassOffset = t.CenterOfMass;
+        moto.airTimeSettings = new AirTimeSettings
+        {
+            freestyle = t.Freestyle, airTimeRotationSensitivity = t.AirTimeRotationSensitivity,
+            heightThreshold = t.HeightThreshold, groundSnapSensitivity = t.GroundSnapSensitivity,
+        };
+        moto.dsCONFIG = new DSCONFIG { wheelieAngularMultiplier = t.WheelieAngularMultiplier };
+        moto.multiplier = t.Multiplier;
+        moto.pointerSpeedMax = t.PointerSpeedMax;
+        // The fork turns about its own (raked) axis.
+        moto.RotationAxis = Vector3.UnitY;
+
+        var mobile = root.AddComponent<MobileController>();
+        mobile.enabled = false; // keyboard by default; the touch layout switches it on
+        moto.Controles = mobile;
+        return moto;
+    }
+
+    private static GameObject Wheel(GameObject root, string name, Vector3 local, float radius, float mass, PhysicMaterial mat,
+        Rigidbody bikeBody, bool hinge)
+    {
+        var w = new GameObject(name);
+        w.transform.SetParent(root.transform, false);
+        w.transform.localPosition = local;
+        var wrb = w.AddComponent<Rigidbody>();
+        wrb.mass = mass;
+        wrb.angularDrag = 0.05f;
+        wrb.interpolation = RigidbodyInterpolation.Interpolate;
+        var sphere = w.AddComponent<SphereCollider>();
+        sphere.radius = radius;
+        sphere.sharedMaterial = mat;
+        // The steered front wheel is held by its centre only: its orientation is set every step.
+        Joint j = hinge ? w.AddComponent<HingeJoint>() : w.AddComponent<BallJoint>();
+        if (j is HingeJoint h) h.axis = Vector3.UnitX;
+        j.connectedBody = bikeBody;
+        j.enableCollision = false;
+        return w;
+    }
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Empina.Engine.Core;
+using Empina.Engine.Mathematics;
+using Empina.Engine.Physics;
+using Empina.Engine.Rendering;
+
+namespace Empina.Game.Scenes;
+
+/// <summary>
+/// What the bike rides on: the city's static geometry as colliders, and a practice area in the
+/// plaza with ramps for air time, a roundabout island and a wall.
+/// </summary>
+public static class RidingArea
+{
+    private static readonly Material Concrete = new(Color.FromHex(0xB9B4AA), "Concrete") { smoothness = 0.1f };
+    private static readonly Material RampPaint = new(Color.FromHex(0xE8A33B), "RampPaint") { smoothness = 0.15f };
+    private static readonly Material Island = new(Color.FromHex(0x4E8F3A), "Island");
+
+    /// <summary>Every static renderer of the city gets a matching static mesh collider.</summary>
+    public static int AddCityColliders(GameObject city)
+    {
+        var renderers = new List<MeshRenderer>();
+        city.GetComponentsInChildren(renderers, includeInactive: true);
+        int n = 0;
+        foreach (var r in renderers)
+        {
+            if (!r.isStatic || r.mesh == null || r.GetComponent<Collider>() != null) continue;
+            r.gameObject.AddComponent<MeshCollider>().sharedMesh = r.mesh;
+            n++;
+        }
+        // A floor under everything, so nothing falls out of the world at a seam.
+        var floor = new GameObject("WorldFloor");
+        floor.transform.SetParent(city.transform, false);
+        floor.transform.localPosition = new Vector3(0, -0.55f, 0);
+        floor.AddComponent<BoxCollider>().size = new Vector3(4000, 1, 4000);
+        return n;
+    }
+
+    /// <summary>Builds the practice features inside the plaza; returns their root.</summary>
+    public static GameObject Build(Vector2 plazaMin, Vector2 plazaMax)
+    {
+        var root = new GameObject("RidingArea");
+        float cx = (plazaMin.X + plazaMax.X) / 2f, cz = (plazaMin.Y + plazaMax.Y) / 2f;
+        Ramp(root, "RampSmall", new Vector3(cx - 14f, 0, plazaMin.Y + 10f), 6f, 1.1f, 4f);
+        Ramp(root, "RampBig", new Vector3(cx + 2f, 0, plazaMin.Y + 10f), 8f, 1.8f, 4.5f);
+        // Landing side for the big ramp is open flat plaza toward +z.
+        var islandMesh = Primitives.Cylinder(6f, 0.3f, 40);
+        var island = Solid(root, "Roundabout", islandMesh, Island, new Vector3(cx + 14f, 0.15f, cz + 10f));
+        island.AddComponent<MeshCollider>().sharedMesh = islandMesh;
+        var wall = Solid(root, "Wall", Primitives.Box(new Vector3(0.5f, 1.6f, 24f)), Concrete, new Vector3(plazaMax.X - 3f, 0.8f, cz));
+        wall.AddComponent<BoxCollider>().size = new Vector3(0.5f, 1.6f, 24f);
+        return root;
+    }
+
+    /// <summary>A wedge ramp rising along +z from the ground to <paramref name="height"/>.</summary>
+    private static void Ramp(GameObject root, string name, Vector3 start, float length, float height, float width)
+    {
+        var b = new MeshBuilder();
+        float w = width / 2f;
+        Vector3 a0 = new(-w, 0, 0), a1 = new(w, 0, 0), b0 = new(-w, height, length), b1 = new(w, height, length);
+        Vector3 c0 = new(-w, 0, length), c1 = new(w, 0, length);
+        b.AddQuad(a0, b0, b1, a1, Vector2.One);            // slope, seen from above and behind
+        b.AddQuad(c1, b1, b0, c0, Vector2.One);            // back face (+z)
+        Side(b, a0, c0, b0, -Vector3.UnitX);             // left (-x)
+        Side(b, a1, b1, c1, Vector3.UnitX);              // right (+x)
+        b.AddQuad(a0, a1, c1, c0, Vector2.One);            // bottom
+        var mesh = b.ToMesh(name);
+        var go = Solid(root, name, mesh, RampPaint, start);
+        go.AddComponent<MeshCollider>().sharedMesh = mesh;
+    }
+
+    private static void Side(MeshBuilder b, Vector3 p, Vector3 q, Vector3 r, Vector3 n)
+    {
+        int i = b.AddVertex(p, n, Vector2.Zero);
+        b.AddVertex(q, n, Vector2.UnitX);
+        b.AddVertex(r, n, Vector2.One);
+        b.AddTriangle(i, i + 1, i + 2);
+    }
+
+    private static GameObject Solid(GameObject root, string name, Mesh mesh, Material mat, Vector3 pos)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(root.transform, false);
+        go.transform.localPosition = pos;
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.sharedMaterial = mat;
+        return go;
+    }
+}

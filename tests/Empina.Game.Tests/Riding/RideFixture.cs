@@ -1,0 +1,39 @@
+using System.Numerics;
+using Empina.Engine.Core;
+using Empina.Engine.Input;
+using Empina.Engine.Physics;
+using Empina.Game.Riding;
+using Empina.Game.Scenes;
+
+namespace Empina.Game.Tests.Riding;
+
+/// <summary>A bike on flat ground (plus whatever a test adds), ridden from the keyboard.</summary>
+public sealed class RideFixture : IDisposable
+{
+    public readonly GameFixture Game = new();
+    public MotoController Moto = null!;
+    public Rigidbody Body => Moto.rb!;
+    public float Kmh => Body.velocity.Length() * 3.6f;
+    public Vector3 Position => Body.position;
+    public float Pitch { get { float p = Moto.transform.eulerAngles.X; return p > 180 ? p - 360 : p; } }
+
+    public RideFixture(Action? extra = null, BikeTuning? tuning = null)
+    {
+        Game.Load(_ =>
+        {
+            var ground = new GameObject("Ground");
+            ground.transform.position = new Vector3(0, -0.5f, 0);
+            ground.AddComponent<BoxCollider>().size = new Vector3(3000, 1, 3000);
+            extra?.Invoke();
+            Moto = BikePrefab.Build(BikeModels.Showroom[0], Vector3.Zero, Quaternion.Identity, tuning);
+        });
+        Game.Frames(2);
+    }
+
+    public ManualInput Keys => Game.Host.Input;
+    public void Hold(params KeyCode[] keys) { foreach (var k in keys) Keys.Hold(k); }
+    public void Release(params KeyCode[] keys) { foreach (var k in keys) Keys.Release(k); }
+    public void Seconds(double s) => Game.Host.RunSeconds(s);
+    public bool Until(Func<bool> c, double max) => Game.Host.RunUntil(c, max);
+    public void Dispose() => Game.Dispose();
+}
