@@ -27,18 +27,7 @@ internal static class PhysicsMath
     public static float MaxComponent(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
 
     /// <summary>Shortest rotation taking unit vector a onto unit vector b.</summary>
-    public static Quaternion FromTo(Vector3 a, Vector3 b)
-    {
-        float d = Vector3.Dot(a, b);
-        if (d > 0.999999f) return Quaternion.Identity;
-        if (d < -0.999999f)
-        {
-            Vector3 axis = Vector3.Cross(Vector3.UnitX, a);
-            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitY, a);
-            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
-        }
-        return Quaternion.Normalize(new Quaternion(Vector3.Cross(a, b), 1f + d));
-    }
+    public static Quaternion FromTo(Vector3 a, Vector3 b) => Mathematics.Rotation.FromToRotation(a, b);
 
     /// <summary>Rotation vector (axis × angle, radians) of a rotation, taking the short way round.</summary>
     public static Vector3 RotationVector(Quaternion q)

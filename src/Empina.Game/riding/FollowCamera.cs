@@ -17,10 +17,7 @@ public sealed class FollowCamera : Behaviour
 
     public override void LateUpdate()
     {
-        var t = target;
-        if (bikes != null)
-            for (int i = 0; i < bikes.bike.Count; i++)
-                if (bikes.bike[i].activeInHierarchy) { t = bikes.bike[i].transform; break; }
+        var t = bikes?.ShownBike() ?? target;
         if (t == null) return;
 
         float bikeHeading = t.eulerAngles.Y;

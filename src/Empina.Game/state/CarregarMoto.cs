@@ -30,4 +30,12 @@ public sealed class CarregarMoto : Behaviour
     }
 
     public void MENU() => SceneManager.LoadScene(0);
+
+    /// <summary>The city bike on show now (cameras follow it), or null.</summary>
+    public Transform? ShownBike()
+    {
+        for (int i = 0; i < bike.Count; i++)
+            if (bike[i].activeInHierarchy) return bike[i].transform;
+        return null;
+    }
 }
