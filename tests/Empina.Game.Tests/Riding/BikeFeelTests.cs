@@ -75,6 +75,36 @@ public class BikeFeelTests
         Assert.InRange(r.Moto.transform.eulerAngles.Z is var z && z > 180 ? z - 360 : z, -5f, 5f);
     }
 
+    [Theory]
+    [InlineData(KeyCode.LeftArrow, -1)]
+    [InlineData(KeyCode.RightArrow, 1)]
+    public void AtThirtyKmhFullLockTurnsTighterThanFifteenMetresAndStaysUp(KeyCode key, int side)
+    {
+        using var r = new RideFixture();
+        r.Hold(KeyCode.UpArrow);
+        Assert.True(r.Until(() => r.Kmh >= 30, 10));
+        r.Hold(key);
+        var path = new List<Vector2>();
+        for (int i = 0; i < 60 * 12; i++)
+        {
+            if (r.Kmh < 30) r.Hold(KeyCode.UpArrow); else r.Release(KeyCode.UpArrow);
+            r.Game.Frames();
+            if (i >= 120) path.Add(new Vector2(r.Position.X, r.Position.Z));
+            float roll = r.Moto.transform.eulerAngles.Z is var z && z > 180 ? z - 360 : z;
+            Assert.InRange(MathF.Abs(roll), 0f, 35f);
+        }
+        Vector2 centre = Vector2.Zero;
+        foreach (var p in path) centre += p;
+        centre /= path.Count;
+        float radius = 0;
+        foreach (var p in path) radius += (p - centre).Length();
+        radius /= path.Count;
+        Assert.InRange(radius, 5f, 15f);
+        // The circle lies on the side steered to.
+        Assert.Equal(side, Math.Sign(centre.X));
+        Assert.InRange(r.Kmh, 25f, 35f);
+    }
+
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     [Fact]
