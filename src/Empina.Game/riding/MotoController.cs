@@ -94,9 +94,28 @@ public sealed class MotoController : Behaviour
         Controles ??= GetComponent<MobileController>();
     }
 
-    /// <summary>Ray probe that sees the ground only: the bike's own parts and trigger volumes are skipped.</summary>
-    private bool Probe(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit h) =>
-        Physics.Raycast(origin, direction, out h, maxDistance, ~0, rb);
+    /// <summary>Probes "without a length limit" look this far: further than any drop in the city.</summary>
+    private const float NoLimit = 1000f;
+
+    private readonly RaycastHit[] _probeHits = new RaycastHit[16];
+
+    /// <summary>
+    /// Ray probe that sees the ground only: the bike's own body and wheels and every trigger volume
+    /// are skipped (a ray from the body must not stop on its own rear wheel in the air).
+    /// </summary>
+    private bool Probe(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit h)
+    {
+        int n = Physics.RaycastNonAlloc(origin, direction, _probeHits, maxDistance, ~0, QueryTriggerInteraction.Ignore);
+        for (int i = 0; i < n; i++)
+        {
+            var body = _probeHits[i].rigidbody;
+            if (body != null && (body == rb || body == fWheelRb || body == rWheelRb)) continue;
+            h = _probeHits[i];
+            return true;
+        }
+        h = default;
+        return false;
+    }
 
     private bool Probe(Vector3 origin, Vector3 direction, float maxDistance) => Probe(origin, direction, maxDistance, out _);
 
@@ -263,7 +282,7 @@ public sealed class MotoController : Behaviour
         if (rWheelRb != null) SideGrip(rWheelRb, rWheelRb.rotation, wf.rFriction);
 
         // 17. Height probe: airborne, and the freestyle flip in the air.
-        if (Probe(t.position + Vector3.UnitY, -Vector3.UnitY, float.PositiveInfinity, out hit))
+        if (Probe(t.position + Vector3.UnitY, -Vector3.UnitY, NoLimit, out hit))
         {
             isAirborne = hit.distance > 1.5f;
             if (hit.distance > airTimeSettings.heightThreshold && airTimeSettings.freestyle)
@@ -296,7 +315,9 @@ public sealed class MotoController : Behaviour
 
         // 20. Wheelie lift.
         Vector3 lift = QuaternionParts(Rotation.FromToRotation(fwd, new Vector3(fwd.X, 4.1f, fwd.Z)));
-        bool backHeld = Controles?.backward != null && Controles.backward.isPressed;
+        // Riding from the keyboard, the brake key is the backward button.
+        bool keyboard = Controles == null || !Controles.enabled;
+        bool backHeld = (Controles?.backward != null && Controles.backward.isPressed) || (keyboard && rawCustomAccelerationAxis < 0f);
         if (rawCustomAccelerationAxis > 0f && wheelieInput)
         {
             rb.angularDrag = 5f;
@@ -353,7 +374,7 @@ public sealed class MotoController : Behaviour
     private void SideGrip(Rigidbody? wheel, Quaternion q, Vector2 friction)
     {
         if (wheel == null) return;
-        if (!Probe(wheel.position, -Vector3.UnitY, float.PositiveInfinity, out var h) || h.distance > 0.5f) return;
+        if (!Probe(wheel.position, -Vector3.UnitY, NoLimit, out var h) || h.distance > 0.5f) return;
         Vector3 local = Vector3.Transform(wheel.velocity, Quaternion.Inverse(q));
         local.X *= Maths.Clamp01(1f / (friction.X + friction.Y));
         wheel.velocity = Vector3.Transform(local, q);

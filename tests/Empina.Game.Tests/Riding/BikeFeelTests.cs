@@ -105,6 +105,32 @@ public class BikeFeelTests
         Assert.InRange(r.Kmh, 25f, 35f);
     }
 
+    [Fact]
+    public void OffTheBigRampTheBikeFliesAndLandsOnItsWheels()
+    {
+        // Practice area laid out around z 10…70; the big ramp rises along +z from (2, 0, 20).
+        using var r = new RideFixture(() => RidingArea.Build(new Vector2(-30, 10), new Vector2(30, 70)));
+        r.Body.TeleportWithJoined(new Vector3(2, 0, -40), Quaternion.Identity);
+        r.Hold(KeyCode.UpArrow);
+        double airborne = 0;
+        float highest = 0;
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            r.Game.Frames();
+            if (r.Moto.isAirborne) airborne += r.Game.Host.FrameStep;
+            highest = MathF.Max(highest, r.Position.Y);
+            Assert.InRange(r.Pitch, -80f, 80f);
+        }
+        Assert.True(highest > 1.5f, $"never left the ground (highest {highest:0.00} m)");
+        Assert.True(airborne > 0.3, $"airborne for only {airborne:0.00} s");
+        r.Release(KeyCode.UpArrow);
+        r.Seconds(2);
+        Assert.False(r.Moto.isAirborne);
+        Assert.InRange(r.Pitch, -5f, 5f);
+        Assert.InRange(r.Moto.fWheelRb!.position.Y, 0.2f, 0.45f);
+        Assert.InRange(r.Moto.rWheelRb!.position.Y, 0.2f, 0.45f);
+    }
+
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     [Fact]
