@@ -31,9 +31,11 @@ public static class RidingControls
         var backward = Button(root.transform, "BrakeButton", "FREIO", UiKit.BottomRight, new Vector2(-80, 80), -1);
         var wheelie = Button(root.transform, "WheelieButton", "GRAU", UiKit.BottomRight, new Vector2(-280, 170), 1);
         var cut = Button(root.transform, "CutButton", "CORTE", UiKit.BottomRight, new Vector2(-480, 80), 1);
-        // The arrow buttons steer only in the arrows layout; the stick layout keeps them hidden.
+        // The arrow buttons and the wheelie button belong to the arrows layout; in the stick layout
+        // the stick steers and pulling it down lifts the front wheel.
         left.gameObject.SetActive(false);
         right.gameObject.SetActive(false);
+        wheelie.gameObject.SetActive(false);
 
         foreach (var m in controllers)
         {
