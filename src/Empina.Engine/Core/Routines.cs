@@ -60,7 +60,6 @@ internal sealed class RoutineScheduler
 {
     private readonly World _world;
     private readonly List<Coroutine> _active = new();
-    private readonly Stack<Coroutine> _pool = new();
     private bool _needsCompaction;
     private bool _inFixedPhase, _inEndPhase;
 
@@ -88,9 +87,10 @@ internal sealed class RoutineScheduler
         return co;
     }
 
-    private Coroutine Rent(Behaviour owner)
+    private static Coroutine Rent(Behaviour owner)
     {
-        var co = _pool.Count > 0 ? _pool.Pop() : new Coroutine();
+        // Handles are not recycled: callers may keep one to ask IsDone long after it ended.
+        var co = new Coroutine();
         co.owner = owner;
         co.done = false;
         co.awaited = null;
@@ -240,12 +240,7 @@ internal sealed class RoutineScheduler
         for (int r = 0; r < _active.Count; r++)
         {
             var co = _active[r];
-            if (co.done)
-            {
-                // Handles may still be held by callers to check IsDone; only recycle ones nobody waits on.
-                continue;
-            }
-            _active[w++] = co;
+            if (!co.done) _active[w++] = co;
         }
         _active.RemoveRange(w, _active.Count - w);
     }
