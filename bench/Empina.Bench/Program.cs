@@ -1,0 +1,12 @@
+using BenchmarkDotNet.Running;
+using Empina.Bench;
+
+// --quick [steps]: a Stopwatch run of both sides in under a minute. Anything else goes to BenchmarkDotNet.
+int quick = Array.IndexOf(args, "--quick");
+if (quick >= 0)
+{
+    int steps = quick + 1 < args.Length && int.TryParse(args[quick + 1], out int n) ? n : 4000;
+    return QuickRun.Run(steps);
+}
+BenchmarkRunner.Run<PhysicsStepBenchmarks>(args: args);
+return 0;
