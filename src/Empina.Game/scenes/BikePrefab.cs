@@ -13,9 +13,10 @@ public sealed record BikeTuning
     public float WheelMass = 12f;
     public float Drag = 0.1f;
     public float AngularDrag = 1f;
-    /// <summary>The body's box: it rides above the wheels and only touches the world in a crash.</summary>
-    public Vector3 BoxCenter = new(0f, 0.72f, 0.02f);
-    public Vector3 BoxSize = new(0.34f, 0.46f, 1.22f);
+    /// <summary>The body's box: it rides above the wheels and only touches the world in a crash. It reaches
+    /// past the front tyre so that a head-on knock lands on the body, where the fall is judged.</summary>
+    public Vector3 BoxCenter = new(0f, 0.72f, 0.26f);
+    public Vector3 BoxSize = new(0.34f, 0.46f, 1.72f);
     public Vector3 CenterOfMass = new(0f, 0.55f, -0.55f);
     /// <summary>Bike and rider about the centre of mass (pitch, yaw, roll); the box alone would be far too light to pitch like a ridden bike.</summary>
     public Vector3 Inertia = new(55f, 50f, 18f);

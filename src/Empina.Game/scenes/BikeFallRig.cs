@@ -1,0 +1,131 @@
+using System.Numerics;
+using Empina.Engine.Core;
+using Empina.Engine.Mathematics;
+using Empina.Engine.Physics;
+using Empina.Engine.Rendering;
+using Empina.Game.Riding;
+
+namespace Empina.Game.Scenes;
+
+/// <summary>Where a riding bike can be hurt: fall and scrape volumes, sparks, the puncture and the falling body.</summary>
+public sealed record FallTuning
+{
+    /// <summary>Collision speed (m/s) of the bike's body above which the rider is thrown off.</summary>
+    public float ImpactThreshold = 7.5f;
+    /// <summary>The scrape volume under the tail: touches the road from about 58° of wheelie.</summary>
+    public Vector3 ScrapeCenter = new(0f, 0.72f, -0.97f), ScrapeSize = new(0.22f, 0.16f, 0.16f);
+    /// <summary>The fall volume behind the seat: touches the ground past about 72°, when the wheelie goes over.</summary>
+    public Vector3 FallCenter = new(0f, 1.25f, -0.86f), FallSize = new(0.5f, 0.3f, 0.3f);
+    /// <summary>How far the punctured tyre's collider shrinks, as a fraction of its radius.</summary>
+    public float FlatTyreFraction = 0.82f;
+    public float FallingBodyMass = 70f;
+
+    public static readonly FallTuning Default = new();
+}
+
+public static class BikeFallRig
+{
+    public const string ScrapeVolumeName = "ScrapeVolume", FallVolumeName = "FallVolume", SparksName = "Sparks";
+
+    /// <summary>Adds the damage parts to a bike built by <see cref="BikePrefab"/>; <paramref name="rider"/> is the riding rider.</summary>
+    public static MotoStatus Build(MotoController moto, GameObject? rider, FallTuning? tuning = null)
+    {
+        var t = tuning ?? FallTuning.Default;
+        var bike = moto.gameObject;
+        var status = bike.AddComponent<MotoStatus>();
+        status.impactThreshold = t.ImpactThreshold;
+        status.BikePlayer = rider;
+
+        var scrape = Volume(bike.transform, ScrapeVolumeName, t.ScrapeCenter, t.ScrapeSize);
+        var sparks = Sparks.Build(scrape.transform);
+        sparks.SetActive(false);
+        scrape.AddComponent<RASPARGRAU>().Particulafaisca = sparks;
+
+        var fall = Volume(bike.transform, FallVolumeName, t.FallCenter, t.FallSize);
+        fall.AddComponent<TriggerQueda>();
+
+        var rear = moto.motoGeometry.rPhysicsWheel?.GetComponent<SphereCollider>();
+        if (rear != null)
+        {
+            var puncture = bike.AddComponent<FURARPNEU>();
+            puncture.sphereCollider = rear;
+            puncture.newRadius = rear.radius * t.FlatTyreFraction;
+        }
+
+        status.SkinQueda = FallingBody(bike.name + " FallingRider", t.FallingBodyMass);
+        return status;
+    }
+
+    private static GameObject Volume(Transform bike, string name, Vector3 centre, Vector3 size)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(bike, false);
+        go.transform.localPosition = centre;
+        var box = go.AddComponent<BoxCollider>();
+        box.size = size;
+        box.isTrigger = true;
+        return go;
+    }
+
+    /// <summary>The thrown rider: one body, sprawled, that tumbles until the player resets.</summary>
+    public static GameObject FallingBody(string name, float mass)
+    {
+        var root = new GameObject(name);
+        var rb = root.AddComponent<Rigidbody>();
+        rb.mass = mass;
+        rb.isKinematic = true;
+        rb.drag = 0.2f;
+        rb.angularDrag = 0.8f;
+        rb.interpolation = RigidbodyInterpolation.Interpolate;
+        var body = root.AddComponent<CapsuleCollider>();
+        body.radius = 0.22f;
+        body.height = 1.5f;
+        body.direction = 1;
+        body.sharedMaterial = new PhysicMaterial("Rider") { dynamicFriction = 0.7f, staticFriction = 0.8f };
+        FallingFigure.Build(root.transform);
+        root.SetActive(false);
+        return root;
+    }
+}
+
+/// <summary>A few bright flecks flung from a point, re-seeded every frame: cheap sparks without a particle system.</summary>
+public sealed class Sparks : Behaviour
+{
+    public Transform[] flecks = Array.Empty<Transform>();
+    // Its own generator: the sparks must not disturb the game's seeded draws.
+    private readonly Random _rng = new(7);
+    private float R(float a, float b) => a + (b - a) * _rng.NextSingle();
+
+    public static GameObject Build(Transform parent)
+    {
+        var go = new GameObject(BikeFallRig.SparksName);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = new Vector3(0f, -0.08f, 0f);
+        var s = go.AddComponent<Sparks>();
+        var mesh = Primitives.Box(new Vector3(0.02f, 0.02f, 0.16f));
+        s.flecks = new Transform[10];
+        for (int i = 0; i < s.flecks.Length; i++)
+        {
+            var f = new GameObject("Fleck" + i);
+            f.transform.SetParent(go.transform, false);
+            var r = f.AddComponent<MeshRenderer>();
+            r.mesh = mesh;
+            r.sharedMaterial = Palette.GlowYellow;
+            r.castShadows = false;
+            s.flecks[i] = f.transform;
+        }
+        return go;
+    }
+
+    public override void Update()
+    {
+        for (int i = 0; i < flecks.Length; i++)
+        {
+            var f = flecks[i];
+            float back = R(0.05f, 0.6f);
+            f.localPosition = new Vector3(R(-0.12f, 0.12f), R(0f, 0.12f), -back);
+            f.localRotation = Rotation.Euler(R(-35f, 5f), R(-30f, 30f), 0f);
+            f.localScale = new Vector3(1f, 1f, R(0.4f, 1.4f));
+        }
+    }
+}
