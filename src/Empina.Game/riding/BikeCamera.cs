@@ -179,6 +179,10 @@ public sealed class BikeCamera : Behaviour
     }
 
     /// <summary>How far back the camera may sit along <paramref name="d"/> before something in the mask is in the way.</summary>
+    /// <remarks>
+    /// The probe starts where the main camera is now, not at the follow point: with a wall between one and
+    /// two distances behind the follow point, the camera pulls in on one step and is sent back out on the next.
+    /// </remarks>
     private float LineOfSight(Vector3 d)
     {
         var main = Camera.main;

@@ -231,4 +231,28 @@ public class BikeCameraTests
             Assert.InRange(s.Y / 1080f, 0.1f, 0.9f);
         }
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void ASteadyStepAllocatesNothingInAnyView(int presses)
+    {
+        MotoPerfectMouseLook look = null!;
+        using var f = new CameraFixture(extra: () => look = new GameObject("Look").AddComponent<MotoPerfectMouseLook>());
+        f.Cam.lineOfSightMask = 1 << CameraFixture.WallLayer;
+        for (int i = 0; i < presses; i++) f.Press(KeyCode.C);
+        f.Steps(20);
+        CameraFixture.Wall(f.Cam.transform.position, CameraFixture.Backward(20f, 0f), 1f);
+        f.Steps(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            f.Input.Pointer += new Vector2(3f, 1f);
+            f.Steps(1);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(presses, f.Cam.Switch);
+        Assert.True(look.movement);
+    }
 }
