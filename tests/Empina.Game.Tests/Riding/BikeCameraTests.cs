@@ -213,10 +213,10 @@ public class BikeCameraTests
     [InlineData(1)]
     public void TheRigFramesTheBikeInTheChaseAndCinematicViews(int presses)
     {
-        BikeCamera rig = null!;
-        using var f = new CameraFixture(mainCamera: false, extra: () => { });
+        // The fixture's own camera stands aside: the rig's is the main camera.
+        using var f = new CameraFixture(mainCamera: false);
         f.Cam.enabled = false;
-        rig = RidingCameraRig.Build(f.Bike.transform);
+        var rig = RidingCameraRig.Build(f.Bike.transform);
         f.Steps(2);
         for (int i = 0; i < presses; i++) f.Press(KeyCode.C);
         f.Steps(60);
