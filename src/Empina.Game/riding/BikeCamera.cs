@@ -1,0 +1,217 @@
+using System.Numerics;
+using Empina.Engine.Core;
+using Empina.Engine.Input;
+using Empina.Engine.Mathematics;
+using Empina.Engine.Physics;
+using Empina.Engine.Rendering;
+
+namespace Empina.Game.Riding;
+
+/// <summary>
+/// The riding camera: a chase view behind the bike, a cinematic view at a fixed offset and the
+/// rider's own eyes, plus the emergency push that stands a fallen bike back up. Runs on the physics
+/// step so it moves in step with the bike's body.
+/// </summary>
+public sealed class BikeCamera : Behaviour
+{
+    public const string NoMainCameraMessage = "A câmera principal não foi encontrada.";
+    public const float RestForce = 500000f;
+    public const float RestCooldown = 2f;
+
+    /// <summary>Scene reference kept for the scenes that set it; the camera does not read it.</summary>
+    public GameObject? Controller;
+    private Camera? CameraAtaul;
+    /// <summary>The rider object.</summary>
+    public GameObject? Player;
+    /// <summary>The bike being followed.</summary>
+    public Transform? target;
+    /// <summary>Smoothing time of the heading, seconds.</summary>
+    public float smooth = 0.3f;
+    /// <summary>How far behind the follow point the camera sits when nothing is in the way.</summary>
+    public float distance = 5f;
+    /// <summary>Height of the follow point above the bike.</summary>
+    public float height = 1f;
+    /// <summary>Fixed pitch of the chase and cinematic views, degrees.</summary>
+    public float Angle = 20f;
+    /// <summary>Offset of the follow point in the cinematic view, world axes.</summary>
+    public Vector3 Cinematica;
+    /// <summary>Eye points; entry 0 is the rider's.</summary>
+    public List<Transform> cameraSwitchView = new();
+    /// <summary>Layers that pull the camera in when they stand between it and its place.</summary>
+    public int lineOfSightMask;
+    private float yVelocity;
+#pragma warning disable CS0169, CS0414 // part of the camera's state as scenes know it; no view uses it
+    private float xVelocity;
+#pragma warning restore CS0169, CS0414
+    /// <summary>Current view: 0 chase, 1 cinematic, 2 first person.</summary>
+    public int Switch;
+    /// <summary>Scene values the views do not read.</summary>
+    public float gearst, thisAngle = -150f, PLValue;
+    private float restTime;
+    private Rigidbody? myRigidbody;
+
+    private Transform? _resolvedFor;
+    private MotoStatus? _status;
+    private FixedStepKey _restKey = new(), _switchKey = new();
+    private readonly List<MeshRenderer> _renderers = new();
+
+    public override void Start()
+    {
+        CameraAtaul = GetComponent<Camera>();
+        Resolve();
+    }
+
+    /// <summary>Looks up what hangs off the bike; again whenever another bike becomes the target.</summary>
+    private void Resolve()
+    {
+        _resolvedFor = target;
+        myRigidbody = target?.GetComponent<Rigidbody>();
+        _status = target?.GetComponent<MotoStatus>();
+        cameraSwitchView.Clear();
+        var eye = target?.GetComponent<Componentes>()?.Player?.GetComponent<ObjetosPlayer>()?.Visao;
+        if (eye != null) cameraSwitchView.Add(eye);
+    }
+
+    /// <summary>Next view: chase → cinematic → first person → chase.</summary>
+    public void CameraSwitch()
+    {
+        if (CameraAtaul == null || !CameraAtaul.enabled) return;
+        Switch = Switch >= 2 ? 0 : Switch + 1;
+        var rider = RiderObjects();
+        if (Switch == 2)
+        {
+            ShowRider(rider, false);
+            if (rider?.Visao != null) transform.SetParent(rider.Visao, false);
+            return;
+        }
+        transform.SetParent(null, false);
+        ShowRider(rider, true);
+        if (Switch == 1)
+        {
+            smooth = 0.1f;
+            height = 0.9f;
+        }
+        else
+        {
+            smooth = 0.7f;
+            height = 1.15f;
+            Angle = 11.5f;
+        }
+    }
+
+    /// <summary>
+    /// Puts the rider's look and the camera's parent back in line with the current view, without
+    /// changing the view or its tuning: for the scene to call after it has swapped or re-shown the
+    /// rider's parts (getting back on, a change of clothes), which would otherwise show the head
+    /// inside the first-person view or leave hidden parts in the others. It follows the same rule
+    /// as <see cref="CameraSwitch"/>, so the three views stay the only places that rule lives.
+    /// </summary>
+    public void Atualizar()
+    {
+        var rider = RiderObjects();
+        if (Switch == 2)
+        {
+            ShowRider(rider, false);
+            if (rider?.Visao != null) transform.SetParent(rider.Visao, false);
+        }
+        else
+        {
+            transform.SetParent(null, false);
+            ShowRider(rider, true);
+        }
+    }
+
+    /// <summary>The upright push: a strong shove along the bike's up and the bike set upright on the camera's heading.</summary>
+    public void RestBike()
+    {
+        if (restTime != 0f || target == null) return;
+        if (target != _resolvedFor) Resolve();
+        // Force mode: the shove lasts exactly the next physics step, which is how long it should act.
+        myRigidbody?.AddForce(target.up * RestForce, ForceMode.Force);
+        var upright = Rotation.Euler(0f, transform.eulerAngles.Y, 0f);
+        if (myRigidbody != null) myRigidbody.TeleportWithJoined(myRigidbody.position, upright);
+        else target.rotation = upright;
+        restTime = RestCooldown;
+    }
+
+    public override void Update()
+    {
+        // Presses made in a frame that ran no physics step wait for the next one.
+        _restKey.Keep(KeyCode.G);
+        _switchKey.Keep(KeyCode.C);
+    }
+
+    public override void FixedUpdate()
+    {
+        var t = target;
+        if (t == null) return;
+        if (t != _resolvedFor) Resolve();
+        float h = Time.deltaTime;
+
+        if (CameraAtaul != null)
+        {
+            float fov = Switch == 0 ? 60f : Switch == 1 ? 50f : 85f;
+            CameraAtaul.fieldOfView += (fov - CameraAtaul.fieldOfView) * Maths.Clamp01(3f * h);
+        }
+
+        if (_restKey.Take(KeyCode.G)) RestBike();
+        restTime = Maths.MoveTowards(restTime, 0f, h);
+
+        if (_switchKey.Take(KeyCode.C)) CameraSwitch();
+
+        if (Switch == 0 || Switch == 1)
+        {
+            float heading = HeadingSmoothing.Step(transform.eulerAngles.Y, t.eulerAngles.Y, ref yVelocity, smooth, h);
+            transform.rotation = Rotation.Euler(Angle, heading, 0f);
+            Vector3 d = -transform.forward;
+            float r = LineOfSight(d);
+            Vector3 offset = Switch == 0 ? new Vector3(0.1f, height, 0f) : Cinematica;
+            transform.position = t.position + offset + d * r;
+        }
+        else if (cameraSwitchView.Count > 0 && cameraSwitchView[0] != null)
+        {
+            var eye = cameraSwitchView[0];
+            transform.position = eye.position;
+            transform.rotation = Quaternion.Slerp(transform.rotation, eye.rotation, Maths.Clamp01(10f * h));
+        }
+
+        if (Switch == 2 && _status != null && _status.dislodged) CameraSwitch();
+    }
+
+    /// <summary>How far back the camera may sit along <paramref name="d"/> before something in the mask is in the way.</summary>
+    /// <remarks>
+    /// The probe starts where the main camera is now, not at the follow point: with a wall between one and
+    /// two distances behind the follow point, the camera pulls in on one step and is sent back out on the next.
+    /// </remarks>
+    private float LineOfSight(Vector3 d)
+    {
+        var main = Camera.main;
+        if (main == null)
+        {
+            Debug.LogError(NoMainCameraMessage);
+            return distance;
+        }
+        // Trigger volumes (panel zones, radars) are not walls: they must not pull the camera in.
+        if (Physics.Raycast(main.transform.position, d, out RaycastHit hit, distance, lineOfSightMask, QueryTriggerInteraction.Ignore))
+            return MathF.Max(hit.distance, 0.1f);
+        return distance;
+    }
+
+    private ObjetosPlayer? RiderObjects() =>
+        Player?.GetComponent<ObjetosPlayer>() ?? target?.GetComponent<Componentes>()?.Player?.GetComponent<ObjetosPlayer>();
+
+    /// <summary>Every renderer on the rider's hidden parts and their children, on or off.</summary>
+    private void ShowRider(ObjetosPlayer? rider, bool show)
+    {
+        if (rider == null) return;
+        for (int i = 0; i < rider.Esconder.Count; i++)
+        {
+            var part = rider.Esconder[i];
+            if (part == null) continue;
+            _renderers.Clear();
+            part.GetComponentsInChildren(_renderers, includeInactive: true);
+            for (int j = 0; j < _renderers.Count; j++) _renderers[j].enabled = show;
+        }
+        _renderers.Clear();
+    }
+}

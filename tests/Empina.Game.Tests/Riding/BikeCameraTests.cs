@@ -1,0 +1,258 @@
+using System.Numerics;
+using Empina.Engine.Core;
+using Empina.Engine.Input;
+using Empina.Engine.Mathematics;
+using Empina.Engine.Physics;
+using Empina.Game.Riding;
+using Empina.Game.Scenes;
+using Xunit;
+
+namespace Empina.Game.Tests.Riding;
+
+/// <summary>The riding camera's views, its upright push and its pull-in at walls, run on the physics step.</summary>
+public class BikeCameraTests
+{
+    [Fact]
+    public void PressingCCyclesTheViewsRetunesThemAndHidesTheRiderOnlyInTheEyeView()
+    {
+        using var f = new CameraFixture();
+        Assert.Equal(0, f.Cam.Switch);
+
+        f.Press(KeyCode.C);
+        Assert.Equal(1, f.Cam.Switch);
+        Assert.Equal((0.1f, 0.9f, 20f), (f.Cam.smooth, f.Cam.height, f.Cam.Angle));
+        Assert.Null(f.Cam.transform.parent);
+
+        f.Press(KeyCode.C);
+        Assert.Equal(2, f.Cam.Switch);
+        Assert.Same(f.Rider.Visao, f.Cam.transform.parent);
+        Assert.All(f.Hidden, r => Assert.False(r.enabled));
+        Assert.True(f.BikeLook.enabled);
+
+        f.Press(KeyCode.C);
+        Assert.Equal(0, f.Cam.Switch);
+        Assert.Equal((0.7f, 1.15f, 11.5f), (f.Cam.smooth, f.Cam.height, f.Cam.Angle));
+        Assert.Null(f.Cam.transform.parent);
+        Assert.All(f.Hidden, r => Assert.True(r.enabled));
+
+        // The chase view now sits on the new tuning: pitch 11.5, the follow point 1.15 up, 5 m back.
+        f.Steps(30);
+        var pose = f.Cam.transform;
+        Assert.Equal(11.5f, pose.eulerAngles.X, 2);
+        Vector3 want = f.FollowPoint(1.15f) + CameraFixture.Backward(11.5f, f.Bike.transform.eulerAngles.Y) * 5f;
+        Assert.True((pose.position - want).Length() < 0.02f, $"camera at {pose.position}, wanted {want}");
+    }
+
+    [Theory]
+    [InlineData(0.005)] // three frames in four run no physics step
+    [InlineData(0.01)]
+    [InlineData(0.02)]
+    [InlineData(0.05)]  // two or three steps a frame
+    [InlineData(0.1)]
+    public void EachPressOfCChangesTheViewOnceWhateverTheFrameRate(double frameStep)
+    {
+        using var f = new CameraFixture(frameStep: frameStep);
+        for (int press = 1; press <= 4; press++)
+        {
+            f.Press(KeyCode.C, framesAfter: 0);
+            f.Game.Host.RunSeconds(0.12);
+            Assert.Equal(press % 3, f.Cam.Switch);
+        }
+    }
+
+    [Fact]
+    public void GTwiceWithinTwoSecondsPushesOnceAndAgainAfterTheCooldown()
+    {
+        using var f = new CameraFixture();
+        f.Steps(30);
+        // Speed gained over the step after a press: 500000 N for 0.02 s on 2500 kg is 4 m/s.
+        float Kick()
+        {
+            float before = f.Bike.velocity.Y;
+            f.Press(KeyCode.G, framesAfter: 1);
+            return f.Bike.velocity.Y - before;
+        }
+
+        Assert.InRange(Kick(), 3.5f, 4.1f);
+        f.Game.Host.RunSeconds(0.5);
+        Assert.True(Kick() < 0.1f, "a second push inside the cooldown");
+        f.Game.Host.RunSeconds(1.6);
+        Assert.InRange(Kick(), 3.5f, 4.5f);
+    }
+
+    [Fact]
+    public void TheUprightPushStandsAFallenBikeOnTheCamerasHeadingAndBringsItsWheels()
+    {
+        MotoController moto = null!;
+        using var f = new CameraFixture(extra: () =>
+        {
+            moto = BikePrefab.Build(BikeModels.Showroom[0], new Vector3(20, 0, 0), Quaternion.Identity);
+            moto.gameObject.AddComponent<Componentes>();
+        });
+        var rb = moto.rb!;
+        rb.TeleportWithJoined(rb.position + new Vector3(0, 0.3f, 0), Rotation.Euler(0, 30, 85));
+        f.Cam.target = moto.transform;
+        f.Steps(1);
+        Assert.True(Vector3.Dot(moto.transform.up, Vector3.UnitY) < 0.5f, "the bike should be lying over");
+
+        f.Cam.transform.rotation = Rotation.Euler(20f, 123f, 0f);
+        f.Cam.RestBike();
+
+        Assert.True(Rotation.Angle(rb.rotation, Rotation.Euler(0, 123, 0)) < 0.1f, $"bike at {Rotation.ToEuler(rb.rotation)}");
+        var wheel = moto.motoGeometry.rPhysicsWheel!.GetComponent<Rigidbody>()!;
+        Vector3 wheelWant = rb.position + Vector3.Transform(new Vector3(0, BikeModels.WheelRadius, -BikeModels.Wheelbase / 2f), rb.rotation);
+        Assert.True((wheel.position - wheelWant).Length() < 0.05f, $"rear wheel {wheel.position}, wanted {wheelWant}");
+    }
+
+    public static TheoryData<int, float, float> SightCases => new()
+    {
+        // mask, wall gap behind the camera, expected distance
+        { 0, 1f, 5f },
+        { 1 << CameraFixture.WallLayer, 1f, 1f },
+        { 1 << CameraFixture.WallLayer, 0.04f, 0.1f },
+        { 1 << CameraFixture.WallLayer, 6f, 5f },
+        { 1 << 3, 1f, 5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(SightCases))]
+    public void AWallInTheMaskPullsTheChaseCameraInButNeverCloserThanATenth(int mask, float gap, float expected)
+    {
+        using var f = new CameraFixture();
+        f.Cam.lineOfSightMask = mask;
+        f.Steps(20);
+        Vector3 d = CameraFixture.Backward(20f, f.Bike.transform.eulerAngles.Y);
+        CameraFixture.Wall(f.Cam.transform.position, d, gap);
+
+        f.Steps(1);
+        float r = (f.Cam.transform.position - f.FollowPoint(1f)).Length();
+        Assert.Equal(expected, r, 2);
+    }
+
+    [Fact]
+    public void WithoutAMainCameraTheErrorIsLoggedEveryStepAndTheDistanceKept()
+    {
+        using var f = new CameraFixture(mainCamera: false);
+        f.Cam.lineOfSightMask = 1 << CameraFixture.WallLayer;
+        f.Steps(20);
+        CameraFixture.Wall(f.Cam.transform.position, CameraFixture.Backward(20f, f.Bike.transform.eulerAngles.Y), 1f);
+        f.Game.World.LogLines.Clear();
+
+        f.Steps(7);
+        Assert.Equal(7, f.Game.World.LogLines.Count(l => l == "A câmera principal não foi encontrada."));
+        Assert.Equal(5f, (f.Cam.transform.position - f.FollowPoint(1f)).Length(), 2);
+    }
+
+    [Theory]
+    [InlineData(0, 60f)]
+    [InlineData(1, 50f)]
+    [InlineData(2, 85f)]
+    public void TheFieldOfViewEasesTowardTheViewsOwn(int presses, float wanted)
+    {
+        using var f = new CameraFixture();
+        for (int i = 0; i < presses; i++) f.Press(KeyCode.C);
+        f.Camera.fieldOfView = 20f;
+        f.Steps(10);
+        // Each 0.02 s step closes 3 × 0.02 of the gap.
+        float expected = wanted + (20f - wanted) * MathF.Pow(1f - 0.06f, 10);
+        Assert.Equal(expected, f.Camera.fieldOfView, 3);
+    }
+
+    [Fact]
+    public void AFallInTheEyeViewGoesBackToTheChaseViewAndStaysThere()
+    {
+        using var f = new CameraFixture();
+        f.Press(KeyCode.C);
+        f.Press(KeyCode.C);
+        f.Steps(10);
+        Assert.Equal(2, f.Cam.Switch);
+        // In the eye view the camera rides the eye point.
+        Assert.True((f.Cam.transform.position - f.Rider.Visao!.position).Length() < 1e-3f);
+
+        f.Status.dislodged = true;
+        f.Steps(1);
+        Assert.Equal(0, f.Cam.Switch);
+        Assert.Null(f.Cam.transform.parent);
+        Assert.All(f.Hidden, r => Assert.True(r.enabled));
+        f.Steps(10);
+        Assert.Equal(0, f.Cam.Switch);
+    }
+
+    [Fact]
+    public void AtualizarReappliesTheCurrentViewsLookWithoutChangingTheView()
+    {
+        using var f = new CameraFixture();
+        f.Press(KeyCode.C);
+        f.Press(KeyCode.C);
+        // Something re-showed the head (a change of clothes) while looking through the eyes.
+        f.Hidden[0].enabled = true;
+        f.Cam.Atualizar();
+        Assert.False(f.Hidden[0].enabled);
+        Assert.Equal(2, f.Cam.Switch);
+        Assert.Same(f.Rider.Visao, f.Cam.transform.parent);
+
+        f.Press(KeyCode.C);
+        f.Hidden[1].enabled = false;
+        f.Cam.Atualizar();
+        Assert.All(f.Hidden, r => Assert.True(r.enabled));
+        Assert.Equal((0, 0.7f), (f.Cam.Switch, f.Cam.smooth));
+    }
+
+    [Fact]
+    public void CSwitchesNothingWhileTheCameraComponentIsOff()
+    {
+        using var f = new CameraFixture();
+        f.Camera.enabled = false;
+        f.Press(KeyCode.C);
+        Assert.Equal(0, f.Cam.Switch);
+        Assert.Equal((0.3f, 1f, 20f), (f.Cam.smooth, f.Cam.height, f.Cam.Angle));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void TheRigFramesTheBikeInTheChaseAndCinematicViews(int presses)
+    {
+        // The fixture's own camera stands aside: the rig's is the main camera.
+        using var f = new CameraFixture(mainCamera: false);
+        f.Cam.enabled = false;
+        var rig = RidingCameraRig.Build(f.Bike.transform);
+        f.Steps(2);
+        for (int i = 0; i < presses; i++) f.Press(KeyCode.C);
+        f.Steps(60);
+        var cam = rig.GetComponent<Empina.Engine.Rendering.Camera>()!;
+        Assert.Same(cam, Empina.Engine.Rendering.Camera.main);
+        Assert.Same(f.Rider.gameObject, rig.Player);
+        foreach (var p in new[] { f.Bike.position, f.Bike.position + new Vector3(0, 1.6f, 0) })
+        {
+            Vector3 s = cam.WorldToScreenPoint(p);
+            Assert.True(s.Z > 1f, $"{p} behind or on the lens");
+            Assert.InRange(s.X / 1920f, 0.2f, 0.8f);
+            Assert.InRange(s.Y / 1080f, 0.1f, 0.9f);
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void ASteadyStepAllocatesNothingInAnyView(int presses)
+    {
+        MotoPerfectMouseLook look = null!;
+        using var f = new CameraFixture(extra: () => look = new GameObject("Look").AddComponent<MotoPerfectMouseLook>());
+        f.Cam.lineOfSightMask = 1 << CameraFixture.WallLayer;
+        for (int i = 0; i < presses; i++) f.Press(KeyCode.C);
+        f.Steps(20);
+        CameraFixture.Wall(f.Cam.transform.position, CameraFixture.Backward(20f, 0f), 1f);
+        f.Steps(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            f.Input.Pointer += new Vector2(3f, 1f);
+            f.Steps(1);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(presses, f.Cam.Switch);
+        Assert.True(look.movement);
+    }
+}
