@@ -52,6 +52,7 @@ public sealed class BikeCamera : Behaviour
 
     private Transform? _resolvedFor;
     private MotoStatus? _status;
+    private MotoController? _moto;
     private FixedStepKey _restKey = new(), _switchKey = new();
     private readonly List<MeshRenderer> _renderers = new();
 
@@ -67,6 +68,7 @@ public sealed class BikeCamera : Behaviour
         _resolvedFor = target;
         myRigidbody = target?.GetComponent<Rigidbody>();
         _status = target?.GetComponent<MotoStatus>();
+        _moto = target?.GetComponent<MotoController>();
         cameraSwitchView.Clear();
         var eye = target?.GetComponent<Componentes>()?.Player?.GetComponent<ObjetosPlayer>()?.Visao;
         if (eye != null) cameraSwitchView.Add(eye);
@@ -121,17 +123,40 @@ public sealed class BikeCamera : Behaviour
         }
     }
 
-    /// <summary>The upright push: a strong shove along the bike's up and the bike set upright on the camera's heading.</summary>
+    /// <summary>Largest upward speed the upright push gives the bike's body (m/s): a hop, whatever the bike weighs.</summary>
+    public const float RestHopSpeed = 4f;
+
+    /// <summary>The upright push: the bike set upright on the camera's heading and shoved up off the ground.</summary>
     public void RestBike()
     {
         if (restTime != 0f || target == null) return;
         if (target != _resolvedFor) Resolve();
-        // Force mode: the shove lasts exactly the next physics step, which is how long it should act.
-        myRigidbody?.AddForce(target.up * RestForce, ForceMode.Force);
         var upright = Rotation.Euler(0f, transform.eulerAngles.Y, 0f);
-        if (myRigidbody != null) myRigidbody.TeleportWithJoined(myRigidbody.position, upright);
+        if (myRigidbody != null) myRigidbody.TeleportWithJoined(StandingPosition(myRigidbody.position), upright);
         else target.rotation = upright;
+        // The shove is a force acting for one step, taken after the bike is upright so that a bike on
+        // its side is lifted rather than flung sideways, and capped so a light bike hops instead of flying.
+        if (myRigidbody != null)
+        {
+            float dv = MathF.Min(RestForce * Time.fixedDeltaTime / myRigidbody.mass, RestHopSpeed);
+            myRigidbody.AddForce(Vector3.UnitY * dv, ForceMode.VelocityChange);
+        }
         restTime = RestCooldown;
+    }
+
+    /// <summary>
+    /// A bike lying on its side has its frame's origin below the ground line; stood up there, its
+    /// tyres would start inside the road and the contacts would fire it into the air. Each wheel
+    /// rests with its centre a radius above the ground in any attitude, so the origin is raised to
+    /// where the upright wheels keep those heights.
+    /// </summary>
+    private Vector3 StandingPosition(Vector3 origin)
+    {
+        var g = _moto?.motoGeometry;
+        if (g == null) return origin;
+        if (g.fPhysicsWheel != null) origin.Y = MathF.Max(origin.Y, g.fPhysicsWheel.transform.position.Y - g.fPhysicsWheel.transform.localPosition.Y);
+        if (g.rPhysicsWheel != null) origin.Y = MathF.Max(origin.Y, g.rPhysicsWheel.transform.position.Y - g.rPhysicsWheel.transform.localPosition.Y);
+        return origin;
     }
 
     public override void Update()
@@ -164,9 +189,10 @@ public sealed class BikeCamera : Behaviour
             float heading = HeadingSmoothing.Step(transform.eulerAngles.Y, t.eulerAngles.Y, ref yVelocity, smooth, h);
             transform.rotation = Rotation.Euler(Angle, heading, 0f);
             Vector3 d = -transform.forward;
-            float r = LineOfSight(d);
             Vector3 offset = Switch == 0 ? new Vector3(0.1f, height, 0f) : Cinematica;
-            transform.position = t.position + offset + d * r;
+            Vector3 follow = t.position + offset;
+            float r = LineOfSight(follow, d);
+            transform.position = follow + d * r;
         }
         else if (cameraSwitchView.Count > 0 && cameraSwitchView[0] != null)
         {
@@ -178,12 +204,13 @@ public sealed class BikeCamera : Behaviour
         if (Switch == 2 && _status != null && _status.dislodged) CameraSwitch();
     }
 
-    /// <summary>How far back the camera may sit along <paramref name="d"/> before something in the mask is in the way.</summary>
+    /// <summary>How far back from the follow point the camera may sit along <paramref name="d"/> before something in the mask is in the way.</summary>
     /// <remarks>
-    /// The probe starts where the main camera is now, not at the follow point: with a wall between one and
-    /// two distances behind the follow point, the camera pulls in on one step and is sent back out on the next.
+    /// The probe starts at the follow point, not where the camera is now: from the camera, a wall
+    /// between one and two distances behind the bike pulls the camera in on one step and lets it
+    /// out on the next, and the picture flickers.
     /// </remarks>
-    private float LineOfSight(Vector3 d)
+    private float LineOfSight(Vector3 from, Vector3 d)
     {
         var main = Camera.main;
         if (main == null)
@@ -192,7 +219,7 @@ public sealed class BikeCamera : Behaviour
             return distance;
         }
         // Trigger volumes (panel zones, radars) are not walls: they must not pull the camera in.
-        if (Physics.Raycast(main.transform.position, d, out RaycastHit hit, distance, lineOfSightMask, QueryTriggerInteraction.Ignore))
+        if (Physics.Raycast(from, d, out RaycastHit hit, distance, lineOfSightMask, QueryTriggerInteraction.Ignore))
             return MathF.Max(hit.distance, 0.1f);
         return distance;
     }

@@ -92,8 +92,10 @@ public class BikeCameraTests
         var rb = moto.rb!;
         rb.TeleportWithJoined(rb.position + new Vector3(0, 0.3f, 0), Rotation.Euler(0, 30, 85));
         f.Cam.target = moto.transform;
-        f.Steps(1);
+        moto.enabled = false; // lying still, as after a fall
+        f.Game.Host.RunSeconds(2);
         Assert.True(Vector3.Dot(moto.transform.up, Vector3.UnitY) < 0.5f, "the bike should be lying over");
+        Assert.True(rb.velocity.Length() < 0.2f, "the fallen bike should have come to rest");
 
         f.Cam.transform.rotation = Rotation.Euler(20f, 123f, 0f);
         f.Cam.RestBike();
@@ -102,14 +104,21 @@ public class BikeCameraTests
         var wheel = moto.motoGeometry.rPhysicsWheel!.GetComponent<Rigidbody>()!;
         Vector3 wheelWant = rb.position + Vector3.Transform(new Vector3(0, BikeModels.WheelRadius, -BikeModels.Wheelbase / 2f), rb.rotation);
         Assert.True((wheel.position - wheelWant).Length() < 0.05f, $"rear wheel {wheel.position}, wanted {wheelWant}");
+
+        // The shove lifts the bike a little; it does not fling it sideways or into the sky.
+        f.Steps(1);
+        Vector3 v = rb.velocity;
+        Assert.InRange(v.Y, 1f, BikeCamera.RestHopSpeed + 0.1f);
+        Assert.True(new Vector2(v.X, v.Z).Length() < 0.5f, $"thrown sideways at {v}");
     }
 
     public static TheoryData<int, float, float> SightCases => new()
     {
-        // mask, wall gap behind the camera, expected distance
+        // mask, wall distance behind the follow point, expected distance
         { 0, 1f, 5f },
         { 1 << CameraFixture.WallLayer, 1f, 1f },
-        { 1 << CameraFixture.WallLayer, 0.04f, 0.1f },
+        { 1 << CameraFixture.WallLayer, 0.07f, 0.1f },
+        { 1 << CameraFixture.WallLayer, 4f, 4f },
         { 1 << CameraFixture.WallLayer, 6f, 5f },
         { 1 << 3, 1f, 5f },
     };
@@ -120,13 +129,19 @@ public class BikeCameraTests
     {
         using var f = new CameraFixture();
         f.Cam.lineOfSightMask = mask;
+        // Follow point high above the bike, and a small wall: a close wall must not touch (and shove) the bike.
+        f.Cam.height = 2f;
         f.Steps(20);
         Vector3 d = CameraFixture.Backward(20f, f.Bike.transform.eulerAngles.Y);
-        CameraFixture.Wall(f.Cam.transform.position, d, gap);
+        CameraFixture.Wall(f.FollowPoint(2f), d, gap, size: 0.4f);
 
-        f.Steps(1);
-        float r = (f.Cam.transform.position - f.FollowPoint(1f)).Length();
-        Assert.Equal(expected, r, 2);
+        // Held step after step: the pull-in must not flicker between the wall and the full distance.
+        for (int i = 0; i < 4; i++)
+        {
+            f.Steps(1);
+            float r = (f.Cam.transform.position - f.FollowPoint(2f)).Length();
+            Assert.Equal(expected, r, 2);
+        }
     }
 
     [Fact]
@@ -135,7 +150,7 @@ public class BikeCameraTests
         using var f = new CameraFixture(mainCamera: false);
         f.Cam.lineOfSightMask = 1 << CameraFixture.WallLayer;
         f.Steps(20);
-        CameraFixture.Wall(f.Cam.transform.position, CameraFixture.Backward(20f, f.Bike.transform.eulerAngles.Y), 1f);
+        CameraFixture.Wall(f.FollowPoint(1f), CameraFixture.Backward(20f, f.Bike.transform.eulerAngles.Y), 1f);
         f.Game.World.LogLines.Clear();
 
         f.Steps(7);

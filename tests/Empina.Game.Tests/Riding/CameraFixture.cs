@@ -79,11 +79,11 @@ public sealed class CameraFixture : IDisposable
     public static Vector3 Backward(float pitch, float heading) => -Vector3.Transform(Vector3.UnitZ, Rotation.Euler(pitch, heading, 0f));
 
     /// <summary>A static wall on the wall layer, square to <paramref name="d"/>, its near face <paramref name="gap"/> from <paramref name="from"/>.</summary>
-    public static GameObject Wall(Vector3 from, Vector3 d, float gap)
+    public static GameObject Wall(Vector3 from, Vector3 d, float gap, float size = 20f)
     {
         var w = new GameObject("Wall") { layer = WallLayer };
         w.transform.SetPositionAndRotation(from + d * (gap + 0.1f), Rotation.LookRotation(d));
-        w.AddComponent<BoxCollider>().size = new Vector3(20f, 20f, 0.2f);
+        w.AddComponent<BoxCollider>().size = new Vector3(size, size, 0.2f);
         return w;
     }
 
