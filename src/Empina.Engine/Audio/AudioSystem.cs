@@ -49,10 +49,11 @@ public sealed class AudioSystem
 
     public AudioListener? listener => _listeners.Count > 0 ? _listeners[0] : null;
 
-    public void UseDevice(IAudioDevice device)
+    /// <summary>Mixes into this output from the next frame on; null detaches it (silent, no log line).</summary>
+    public void UseDevice(IAudioDevice? device)
     {
         Device = device;
-        SampleRate = device.SampleRate;
+        if (device != null) SampleRate = device.SampleRate;
     }
 
     /// <summary>Goes on without sound; the reason goes to the log once.</summary>
