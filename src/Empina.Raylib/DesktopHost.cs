@@ -1,3 +1,4 @@
+using Empina.Engine.Audio;
 using Empina.Engine.Core;
 using Empina.Engine.Input;
 using Empina.Engine.Rendering;
@@ -32,6 +33,8 @@ public sealed class DesktopHost : IDisposable
     public readonly DesktopWindow Window;
     public readonly RaylibGraphicsDevice Device;
     public readonly RaylibInput Input = new();
+    /// <summary>The sound output, or null when none could be opened (the game then runs silent).</summary>
+    public readonly RaylibAudioDevice? Audio;
     /// <summary>Frames run so far.</summary>
     public long Frames { get; private set; }
 
@@ -53,6 +56,9 @@ public sealed class DesktopHost : IDisposable
             throw;
         }
         world.Graphics = Device;
+        Audio = RaylibAudioDevice.TryOpen(out string noSound);
+        if (Audio != null) world.Audio.UseDevice(Audio);
+        else world.Audio.RunSilent(noSound);
         // A scripted source (tests, demos) stays in charge; the window is still polled every frame.
         if (world.Input.Source is NoInput) world.Input.Source = Input;
         Debug.Log($"Window {Window.Width}×{Window.Height}, font {Device.FontSource}");
@@ -99,6 +105,8 @@ public sealed class DesktopHost : IDisposable
     {
         if (World.Graphics == Device) World.Graphics = null;
         if (World.Input.Source == Input) World.Input.Source = new NoInput();
+        if (World.Audio.Device == Audio) World.Audio.UseDevice(null);
+        Audio?.Dispose();
         Device.Dispose();
         Window.Dispose();
     }

@@ -1,3 +1,4 @@
+using Empina.Engine.Audio;
 using Empina.Engine.Input;
 using Empina.Engine.Rendering;
 using Empina.Engine.Storage;
@@ -43,6 +44,7 @@ public sealed class World : IDisposable
     public IFixedStepSystem? Physics;
     public readonly List<IFrameSystem> FrameSystems = new();
     public readonly RenderRegistry Render = new();
+    public readonly AudioSystem Audio = new();
     public int TargetFrameRate = 60;
     public bool QuitRequested;
     public int ScreenWidth = 1920, ScreenHeight = 1080;
@@ -493,8 +495,9 @@ public sealed class World : IDisposable
         // 6. Late updates.
         _late.ForEach(static b => { if (b.started) b.LateUpdate(); });
         _late.Compact();
+        Audio.EndFrame(t.unscaledDeltaTime);
 
-        // 7. Draw.
+        // 7. Draw (sound was gathered and mixed just before).
         if (Graphics != null) FrameDrawer.Draw(this, Graphics);
 
         // 8. End of frame.

@@ -1,0 +1,267 @@
+using Empina.Engine.Audio;
+using Empina.Engine.Audio.Synth;
+
+namespace Empina.Game.Riding;
+
+/// <summary>
+/// The bike's sounds, synthesised once on first use: four engine loops of a small single-cylinder
+/// four-stroke (one firing every two turns), the fall and the scraping loop. Every firing is a low body
+/// thump, an exhaust bark and a puff of noise; the loops differ in firing rate, how even the firings
+/// are, how hard the sound is driven and in their extras (roar, pops, limiter cuts).
+/// Each loop lasts a whole number of firing periods and its run-on is cross-faded into its head, so
+/// it repeats without a click or a stumble in the rhythm.
+/// </summary>
+public static class EngineSounds
+{
+    public const int Rate = 44100;
+
+    private static readonly Lazy<AudioClip> IdleClip = new(() => EngineLoop("MotoParado", Designs.Idle));
+    private static readonly Lazy<AudioClip> AccelClip = new(() => EngineLoop("MotoAcelerando", Designs.Accelerating));
+    private static readonly Lazy<AudioClip> DecelClip = new(() => EngineLoop("MotoDesacelerando", Designs.Decelerating));
+    private static readonly Lazy<AudioClip> CutClip = new(() => EngineLoop("MotoCorte", Designs.Cut));
+    private static readonly Lazy<AudioClip> FallClip = new(MakeFall);
+    private static readonly Lazy<AudioClip> ScrapeClip = new(MakeScrape);
+
+    /// <summary>Idle: about 1300 rpm, a slow uneven thump.</summary>
+    public static AudioClip Idle => IdleClip.Value;
+    /// <summary>On the throttle: about 5800 rpm, driven hard, with intake roar.</summary>
+    public static AudioClip Accelerating => AccelClip.Value;
+    /// <summary>Throttle shut while rolling: weak, uneven firings with pops in the exhaust.</summary>
+    public static AudioClip Decelerating => DecelClip.Value;
+    /// <summary>At the rev limiter: bursts of firings with the spark cut between them.</summary>
+    public static AudioClip Cut => CutClip.Value;
+    /// <summary>The bike going down: a thud, a crunch and a scrape dying away (one-shot).</summary>
+    public static AudioClip Fall => FallClip.Value;
+    /// <summary>Metal on tarmac (loop).</summary>
+    public static AudioClip Scrape => ScrapeClip.Value;
+
+    /// <summary>The firing rates of the four loops (Hz), for tools and tuning.</summary>
+    public static float IdleFiringHz => Designs.Idle.FiringHz;
+    public static float AcceleratingFiringHz => Designs.Accelerating.FiringHz;
+
+    internal sealed record Design
+    {
+        public float FiringHz;
+        public int Cycles;             // loop length in firing periods
+        public float BodyHz, BodyDecay, BarkHz, BarkDecay;
+        public float Level = 1f;       // base firing strength
+        public float Lump;             // ± spread of the firing strength
+        public float Jitter;           // ± spread of the firing time, in periods
+        public float Drive, ToneHz;    // saturation and the muffler's low-pass
+        public float Roar;             // intake and exhaust rush following the firings
+        public float RoarFloor = 0.4f; // the rush between firings, relative to its swell
+        public float PopChance;        // share of cycles with an exhaust pop after them
+        public int FireOn, FireOff;    // limiter pattern in cycles; FireOff 0 fires every cycle
+        public uint Seed;
+    }
+
+    internal static class Designs
+    {
+        public static readonly Design Idle = new()
+        {
+            FiringHz = 11f, Cycles = 22, BodyHz = 55f, BodyDecay = 0.10f, BarkHz = 140f, BarkDecay = 0.05f,
+            Lump = 0.3f, Jitter = 0.04f, Drive = 1.6f, ToneHz = 1600f, Roar = 0.06f, Seed = 11,
+        };
+        public static readonly Design Accelerating = new()
+        {
+            FiringHz = 48f, Cycles = 96, BodyHz = 96f, BodyDecay = 0.06f, BarkHz = 262f, BarkDecay = 0.04f,
+            Lump = 0.1f, Jitter = 0.01f, Drive = 3.5f, ToneHz = 4200f, Roar = 0.5f, RoarFloor = 0.8f, Seed = 48,
+        };
+        public static readonly Design Decelerating = new()
+        {
+            FiringHz = 28f, Cycles = 56, BodyHz = 70f, BodyDecay = 0.035f, BarkHz = 190f, BarkDecay = 0.02f,
+            Level = 0.5f, Lump = 0.35f, Jitter = 0.03f, Drive = 2f, ToneHz = 2600f, Roar = 0.08f, PopChance = 0.14f, Seed = 28,
+        };
+        public static readonly Design Cut = new()
+        {
+            FiringHz = 85f, Cycles = 72, BodyHz = 120f, BodyDecay = 0.016f, BarkHz = 330f, BarkDecay = 0.012f,
+            Lump = 0.1f, Jitter = 0.01f, Drive = 4f, ToneHz = 5000f, Roar = 0.3f, RoarFloor = 0.05f, PopChance = 0.5f,
+            FireOn = 6, FireOff = 3, Seed = 85,
+        };
+    }
+
+    internal static AudioClip EngineLoop(string name, Design d)
+    {
+        int period = (int)MathF.Round(Rate / d.FiringHz);
+        int loop = period * d.Cycles;
+        int fade = period;
+        int preRoll = 3 * period;
+        int total = preRoll + loop + fade;
+        var x = new float[total];
+        var env = new float[total];
+        var noise = new Noise(d.Seed);
+
+        // Per-cycle strength, timing and pop, repeating every loop so the run-on matches the head.
+        var amp = new float[d.Cycles];
+        var shift = new float[d.Cycles];
+        var pop = new float[d.Cycles]; // pop strength, 0 for none
+        int pattern = d.FireOff > 0 ? d.FireOn + d.FireOff : 0;
+        for (int k = 0; k < d.Cycles; k++)
+        {
+            amp[k] = d.Level * (1f + d.Lump * noise.Next());
+            shift[k] = d.Jitter * noise.Next() * period;
+            pop[k] = noise.Next01() < d.PopChance ? noise.Range(0.8f, 1.3f) : 0f;
+            if (pattern > 0)
+            {
+                int p = k % pattern;
+                if (p >= d.FireOn) amp[k] = 0f;             // spark cut
+                else if (p == 0) amp[k] *= 1.25f;           // the first firing after a cut bites hardest
+                if (p != d.FireOn) pop[k] = 0f;             // unburnt mixture pops as the cut begins
+            }
+        }
+
+        // Firings sit half a period into each cycle, so the loop's seam falls between two of them.
+        int window = (int)(Rate * MathF.Max(d.BodyDecay, d.BarkDecay) * 2f);
+        int firstCycle = -(preRoll / period) - 2, lastCycle = (loop + fade) / period + 1;
+        for (int c = firstCycle; c <= lastCycle; c++)
+        {
+            int k = ((c % d.Cycles) + d.Cycles) % d.Cycles;
+            float start = preRoll + (c + 0.5f) * period + shift[k];
+            if (amp[k] > 0f) AddFiring(x, env, start, amp[k], d, window);
+            if (pop[k] > 0f) AddPop(x, start + 0.45f * period, pop[k], ref noise);
+        }
+
+        // Exhaust puff and roar: noise shaped by the firings' envelope.
+        var bark = Biquad.Make(Biquad.Kind.BandPass, 1400f, 0.9f, Rate);
+        var rush = OnePole.LowPass(900f, Rate);
+        var envSmooth = OnePole.LowPass(40f, Rate);
+        var hiss = OnePole.LowPass(3500f, Rate);
+        for (int i = 0; i < total; i++)
+        {
+            float n = noise.Next();
+            float e = env[i];
+            float roarEnv = envSmooth.Low(e);
+            x[i] += 0.35f * bark.Process(n) * e;
+            x[i] += d.Roar * rush.Low(n) * (d.RoarFloor + 2f * roarEnv);
+            x[i] += 0.015f * hiss.High(n); // valve train and chain
+        }
+
+        // Drive, muffler, level.
+        var muffler = Biquad.Make(Biquad.Kind.LowPass, d.ToneHz, 0.8f, Rate);
+        var lowCut = OnePole.LowPass(25f, Rate);
+        for (int i = 0; i < total; i++)
+        {
+            float y = muffler.Process(Dsp.Saturate(x[i] * 0.8f, d.Drive));
+            x[i] = lowCut.High(y);
+        }
+        var clip = Dsp.LoopCrossfade(x.AsSpan(preRoll), loop, fade, equalPower: false);
+        Dsp.RemoveDc(clip);
+        Dsp.Normalize(clip, 0.85f);
+        return new AudioClip(name, clip, 1, Rate);
+    }
+
+    private static void AddFiring(float[] x, float[] env, float start, float a, Design d, int window)
+    {
+        int s0 = Math.Max(0, (int)MathF.Ceiling(start));
+        int s1 = Math.Min(x.Length, s0 + window);
+        for (int i = s0; i < s1; i++)
+        {
+            float t = (i - start) / Rate;
+            float body = Dsp.Sine(d.BodyHz * t) * Envelope.AttackDecay(t, 0.0015f, d.BodyDecay);
+            // The bark's pitch sags a little as the pulse empties out of the pipe.
+            float barkPhase = d.BarkHz * t * (1f - 0.15f * MathF.Min(1f, t / d.BarkDecay));
+            float barkTone = Dsp.Sine(barkPhase) * Envelope.AttackDecay(t, 0.0008f, d.BarkDecay);
+            x[i] += a * (body + 0.6f * barkTone);
+            env[i] += a * Envelope.AttackDecay(t, 0.0005f, 0.015f);
+        }
+    }
+
+    private static void AddPop(float[] x, float start, float a, ref Noise noise)
+    {
+        int s0 = Math.Max(0, (int)MathF.Ceiling(start));
+        int s1 = Math.Min(x.Length, s0 + Rate / 20);
+        var crack = OnePole.LowPass(700f, Rate);
+        for (int i = s0; i < s1; i++)
+        {
+            float t = (i - start) / Rate;
+            float n = crack.High(noise.Next());
+            x[i] += a * (1.4f * n * Envelope.AttackDecay(t, 0.0003f, 0.018f) + 0.5f * Dsp.Sine(80f * t) * Envelope.Decay(t, 0.04f));
+        }
+    }
+
+    private static AudioClip MakeFall()
+    {
+        const float Seconds = 1.6f;
+        int total = (int)(Rate * Seconds);
+        var x = new float[total];
+        var noise = new Noise(1001);
+
+        // Thud: the body hitting the ground, a falling low tone.
+        double phase = 0;
+        for (int i = 0; i < total; i++)
+        {
+            float t = i / (float)Rate;
+            phase += (45f + 90f * MathF.Exp(-t / 0.05f)) / Rate;
+            x[i] += Dsp.Sine(phase) * Envelope.AttackDecay(t, 0.002f, 0.35f);
+        }
+
+        // Crunch: plastic and metal giving way, a handful of bright bursts.
+        float[] hits = { 0f, 0.025f, 0.06f, 0.11f, 0.19f, 0.27f };
+        var crunch = Biquad.Make(Biquad.Kind.BandPass, 2200f, 1.2f, Rate);
+        var click = OnePole.LowPass(3000f, Rate);
+        for (int i = 0; i < total; i++)
+        {
+            float t = i / (float)Rate;
+            float e = 0f;
+            for (int h = 0; h < hits.Length; h++) e += (1f - 0.12f * h) * Envelope.AttackDecay(t - hits[h], 0.001f, 0.05f);
+            float n = noise.Next();
+            x[i] += e * (1.2f * crunch.Process(n) + 0.3f * click.High(n));
+        }
+
+        // Scrape: the bike sliding to a stop.
+        var slide = Scraper(2900f);
+        var rough = OnePole.LowPass(15f, Rate);
+        for (int i = 0; i < total; i++)
+        {
+            float t = i / (float)Rate;
+            float r = 0.5f + 4f * MathF.Abs(rough.Low(noise.Next()));
+            x[i] += 0.5f * slide.Next(ref noise) * r * Envelope.AttackDecay(t - 0.12f, 0.05f, 1.3f);
+        }
+
+        for (int i = 0; i < total; i++) x[i] = Dsp.Saturate(x[i], 1.5f);
+        Dsp.RemoveDc(x);
+        Dsp.Fade(x, 16, Rate / 20);
+        Dsp.Normalize(x, 0.9f);
+        return new AudioClip("MotoQueda", x, 1, Rate);
+    }
+
+    private static AudioClip MakeScrape()
+    {
+        int loop = Rate, fade = Rate / 5, preRoll = Rate / 10;
+        int total = preRoll + loop + fade;
+        var x = new float[total];
+        var noise = new Noise(2002);
+        var scraper = Scraper(2350f);
+        var rough = OnePole.LowPass(12f, Rate);
+        for (int i = 0; i < total; i++)
+        {
+            float r = 0.6f + 3f * MathF.Abs(rough.Low(noise.Next()));
+            x[i] = scraper.Next(ref noise) * r;
+        }
+        var clip = Dsp.LoopCrossfade(x.AsSpan(preRoll), loop, fade, equalPower: true);
+        Dsp.RemoveDc(clip);
+        Dsp.Normalize(clip, 0.75f);
+        return new AudioClip("MotoRalar", clip, 1, Rate);
+    }
+
+    /// <summary>Metal dragged on a rough surface: bright noise plus a few narrow, unrelated resonances.</summary>
+    private struct ScrapeVoice
+    {
+        public OnePole LowCut;
+        public Biquad R1, R2, R3;
+
+        public float Next(ref Noise noise)
+        {
+            float n = LowCut.High(noise.Next());
+            return 0.35f * n + 2.2f * R1.Process(n) + 1.6f * R2.Process(n) + 1.1f * R3.Process(n);
+        }
+    }
+
+    private static ScrapeVoice Scraper(float lowestHz) => new()
+    {
+        LowCut = OnePole.LowPass(700f, Rate),
+        R1 = Biquad.Make(Biquad.Kind.BandPass, lowestHz, 30f, Rate),
+        R2 = Biquad.Make(Biquad.Kind.BandPass, 3720f, 30f, Rate),
+        R3 = Biquad.Make(Biquad.Kind.BandPass, 5810f, 30f, Rate),
+    };
+}

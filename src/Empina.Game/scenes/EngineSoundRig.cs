@@ -1,0 +1,75 @@
+using Empina.Engine.Audio;
+using Empina.Engine.Core;
+using Empina.Game.Riding;
+
+namespace Empina.Game.Scenes;
+
+/// <summary>
+/// The bike's sound set-up: the <see cref="SoundHandle"/> with its four engine loops (objects that play
+/// while active, all off until <see cref="SomMoto"/> switches one on), a source on the bike for the fall,
+/// a scraping loop for the scrape trigger, and <see cref="SomMoto"/> wired to the bike's controllers.
+/// </summary>
+public sealed class EngineSoundRig
+{
+    public const float LoopVolume = 0.8f, MinDistance = 4f, MaxDistance = 80f;
+
+    public required SoundHandle Handle;
+    public required SomMoto Som;
+    /// <summary>The source on the bike itself, for the fall sound (<see cref="EngineSounds.Fall"/>).</summary>
+    public required AudioSource FallSource;
+    /// <summary>A child "Ralar" carrying the scraping loop (not playing); the scrape trigger goes on this object.</summary>
+    public required AudioSource ScrapeSource;
+
+    /// <summary>Builds the set-up under <paramref name="bike"/> (the object with <see cref="MotoController"/>).</summary>
+    public static EngineSoundRig Build(Transform bike)
+    {
+        var handleObject = new GameObject("SoundHandle");
+        handleObject.transform.SetParent(bike, false);
+        var handle = handleObject.AddComponent<SoundHandle>();
+        handle.Parado = Loop(handleObject.transform, "SomParado", EngineSounds.Idle);
+        handle.Acelerando = Loop(handleObject.transform, "SomAcelerando", EngineSounds.Accelerating);
+        handle.Desacelerando = Loop(handleObject.transform, "SomDesacelerando", EngineSounds.Decelerating);
+        handle.Corte = Loop(handleObject.transform, "SomCorte", EngineSounds.Cut);
+
+        var fall = Placed(bike.gameObject.AddComponent<AudioSource>());
+        fall.clip = EngineSounds.Fall;
+        fall.playOnAwake = false;
+
+        var scrapeObject = new GameObject("Ralar");
+        scrapeObject.transform.SetParent(bike, false);
+        var scrape = Placed(scrapeObject.AddComponent<AudioSource>());
+        scrape.clip = EngineSounds.Scrape;
+        scrape.loop = true;
+        scrape.playOnAwake = false;
+        scrape.volume = 0.7f;
+
+        var go = bike.gameObject;
+        var som = go.AddComponent<SomMoto>();
+        som.Moto = go.GetComponent<MotoController>();
+        som.Controle = go.GetComponent<MobileController>();
+        som.motoStatus = go.GetComponent<MotoStatus>();
+        som.Som = handle;
+        return new EngineSoundRig { Handle = handle, Som = som, FallSource = fall, ScrapeSource = scrape };
+    }
+
+    private static GameObject Loop(Transform parent, string name, AudioClip clip)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.SetActive(false);
+        var s = Placed(go.AddComponent<AudioSource>());
+        s.clip = clip;
+        s.loop = true;
+        s.playOnAwake = true;
+        s.volume = LoopVolume;
+        return go;
+    }
+
+    private static AudioSource Placed(AudioSource s)
+    {
+        s.spatialBlend = 1f;
+        s.minDistance = MinDistance;
+        s.maxDistance = MaxDistance;
+        return s;
+    }
+}

@@ -1,0 +1,99 @@
+using Empina.Engine.Audio.Synth;
+using Xunit;
+
+namespace Empina.Engine.Tests.Audio;
+
+public sealed class SynthTests
+{
+    private const int Rate = 48000;
+
+    /// <summary>Steady-state gain (RMS out ÷ RMS in) of a filter for a sine at <paramref name="hz"/>.</summary>
+    private static float Response(Func<float, float> filter, float hz)
+    {
+        double inPower = 0, outPower = 0;
+        for (int i = 0; i < Rate / 2; i++)
+        {
+            float x = MathF.Sin(2f * MathF.PI * hz * i / Rate);
+            float y = filter(x);
+            if (i < Rate / 4) continue;
+            inPower += x * x;
+            outPower += y * y;
+        }
+        return (float)Math.Sqrt(outPower / inPower);
+    }
+
+    [Theory]
+    // filter, test frequency, lowest and highest gain expected (cut-off or centre at 1 kHz)
+    [InlineData("biquad-low", 100f, 0.95f, 1.05f)]
+    [InlineData("biquad-low", 8000f, 0f, 0.03f)]
+    [InlineData("biquad-high", 100f, 0f, 0.02f)]
+    [InlineData("biquad-high", 8000f, 0.95f, 1.05f)]
+    [InlineData("biquad-band", 1000f, 0.95f, 1.05f)]
+    [InlineData("biquad-band", 4000f, 0f, 0.1f)]
+    [InlineData("biquad-band", 250f, 0f, 0.1f)]
+    [InlineData("pole-low", 50f, 0.95f, 1.01f)]
+    [InlineData("pole-low", 10000f, 0f, 0.15f)]
+    [InlineData("pole-high", 50f, 0f, 0.1f)]
+    [InlineData("pole-high", 10000f, 0.9f, 1.05f)]
+    public void Filters_pass_and_stop_the_bands_they_are_made_for(string kind, float hz, float min, float max)
+    {
+        var b = kind switch
+        {
+            "biquad-low" => Biquad.Make(Biquad.Kind.LowPass, 1000f, 0.707f, Rate),
+            "biquad-high" => Biquad.Make(Biquad.Kind.HighPass, 1000f, 0.707f, Rate),
+            _ => Biquad.Make(Biquad.Kind.BandPass, 1000f, 4f, Rate),
+        };
+        var p = OnePole.LowPass(1000f, Rate);
+        Func<float, float> f = kind switch
+        {
+            "pole-low" => x => p.Low(x),
+            "pole-high" => x => p.High(x),
+            _ => x => b.Process(x),
+        };
+        Assert.InRange(Response(f, hz), min, max);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_cross_faded_loop_joins_its_end_to_its_start_like_any_other_step(bool equalPower)
+    {
+        // A rising ramp with a wobble: cut anywhere, its seam would jump by the whole rise.
+        var rendered = new float[1300];
+        for (int i = 0; i < rendered.Length; i++) rendered[i] = i / 1300f + 0.05f * MathF.Sin(i * 0.05f);
+        const int Loop = 1000, FadeLen = 200;
+        float rawSeam = MathF.Abs(rendered[Loop - 1] - rendered[0]);
+
+        var loop = Dsp.LoopCrossfade(rendered, Loop, FadeLen, equalPower);
+
+        float inside = 0f;
+        for (int i = 1; i < loop.Length; i++) inside = MathF.Max(inside, MathF.Abs(loop[i] - loop[i - 1]));
+        float seam = MathF.Abs(loop[0] - loop[^1]);
+        Assert.True(rawSeam > 0.5f);
+        Assert.True(seam <= inside, $"seam {seam} vs largest step {inside}");
+        Assert.Equal(rendered[Loop - 1], loop[^1]);
+        Assert.Equal(rendered[FadeLen + 10], loop[FadeLen + 10]); // past the fade the loop is the rendering
+        Assert.Throws<ArgumentException>(() => Dsp.LoopCrossfade(rendered, 1200, 200, equalPower));
+    }
+
+    [Fact]
+    public void Noise_is_repeatable_and_stays_in_range()
+    {
+        Noise a = new(42), b = new(42), c = new(43);
+        float sum = 0f, min = 1f, max = -1f;
+        bool differs = false;
+        for (int i = 0; i < 100000; i++)
+        {
+            float x = a.Next();
+            Assert.Equal(x, b.Next());
+            differs |= x != c.Next();
+            sum += x;
+            min = MathF.Min(min, x);
+            max = MathF.Max(max, x);
+        }
+        Assert.True(differs);
+        Assert.InRange(min, -1f, -0.99f);
+        Assert.InRange(max, 0.99f, 1f);
+        Assert.InRange(sum / 100000f, -0.01f, 0.01f);
+    }
+}

@@ -1,0 +1,111 @@
+using Empina.Engine.Audio;
+using Empina.Game.Riding;
+using Xunit;
+
+namespace Empina.Game.Tests.Riding;
+
+public sealed class EngineSoundClipTests
+{
+    public static TheoryData<string, bool> Clips => new()
+    {
+        { "idle", true }, { "accelerating", true }, { "decelerating", true }, { "cut", true },
+        { "scrape", true }, { "fall", false },
+    };
+
+    private static AudioClip Get(string name) => name switch
+    {
+        "idle" => EngineSounds.Idle,
+        "accelerating" => EngineSounds.Accelerating,
+        "decelerating" => EngineSounds.Decelerating,
+        "cut" => EngineSounds.Cut,
+        "scrape" => EngineSounds.Scrape,
+        _ => EngineSounds.Fall,
+    };
+
+    private static float Rms(ReadOnlySpan<float> x)
+    {
+        double s = 0;
+        foreach (float v in x) s += v * v;
+        return (float)Math.Sqrt(s / x.Length);
+    }
+
+    [Theory]
+    [MemberData(nameof(Clips))]
+    public void Clips_are_finite_audible_and_within_full_scale(string name, bool loop)
+    {
+        var clip = Get(name);
+        var d = clip.Data;
+        Assert.Equal(1, clip.channels);
+        Assert.InRange(clip.length, loop ? 0.5f : 0.8f, 3f);
+        float peak = 0f;
+        foreach (float v in d)
+        {
+            Assert.True(float.IsFinite(v));
+            peak = MathF.Max(peak, MathF.Abs(v));
+        }
+        Assert.InRange(peak, 0.3f, 1f);
+        Assert.True(Rms(d) > 0.03f, $"{name} RMS {Rms(d)}");
+        if (!loop)
+        {
+            // A one-shot starts and ends at rest.
+            Assert.True(MathF.Abs(d[0]) < 0.01f && MathF.Abs(d[^1]) < 0.01f);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Clips))]
+    public void Loops_wrap_around_with_no_bigger_step_than_inside_them(string name, bool loop)
+    {
+        if (!loop) return;
+        var d = Get(name).Data;
+        var steps = new float[d.Length - 1];
+        for (int i = 1; i < d.Length; i++) steps[i - 1] = MathF.Abs(d[i] - d[i - 1]);
+        Array.Sort(steps);
+        float typical = steps[(int)(steps.Length * 0.99)];
+        float seam = MathF.Abs(d[0] - d[^1]);
+        Assert.True(seam <= typical, $"{name}: seam {seam:0.0000}, 99th-percentile step {typical:0.0000}");
+    }
+
+    [Fact]
+    public void Loop_lengths_hold_whole_firing_periods()
+    {
+        foreach (var (clip, hz) in new[] { (EngineSounds.Idle, EngineSounds.IdleFiringHz), (EngineSounds.Accelerating, EngineSounds.AcceleratingFiringHz) })
+        {
+            int period = (int)MathF.Round(EngineSounds.Rate / hz);
+            Assert.Equal(0, clip.samples % period);
+        }
+    }
+
+    /// <summary>Share of 5 ms windows quieter than a fifth of the clip's loudest window.</summary>
+    private static float QuietShare(ReadOnlySpan<float> x)
+    {
+        int w = EngineSounds.Rate / 200, n = x.Length / w;
+        var levels = new float[n];
+        for (int i = 0; i < n; i++) levels[i] = Rms(x.Slice(i * w, w));
+        float loud = levels.Max();
+        return levels.Count(l => l < loud / 5f) / (float)n;
+    }
+
+    /// <summary>Mean step over RMS: a brightness measure (more harmonics, higher firing rate = larger).</summary>
+    private static float Brightness(ReadOnlySpan<float> x)
+    {
+        double s = 0;
+        for (int i = 1; i < x.Length; i++) s += Math.Abs(x[i] - x[i - 1]);
+        return (float)(s / (x.Length - 1)) / Rms(x);
+    }
+
+    [Fact]
+    public void The_loops_sound_like_their_states()
+    {
+        float idle = Brightness(EngineSounds.Idle.Data), accel = Brightness(EngineSounds.Accelerating.Data);
+        Assert.True(accel > 1.5f * idle, $"accelerating {accel:0.000} vs idle {idle:0.000}");
+        // The idle thumps with gaps between firings; on the throttle the firings run together.
+        float quietIdle = QuietShare(EngineSounds.Idle.Data), quietAccel = QuietShare(EngineSounds.Accelerating.Data);
+        float quietCut = QuietShare(EngineSounds.Cut.Data);
+        string all = $"quiet share idle {quietIdle:0.00}, accelerating {quietAccel:0.00}, cut {quietCut:0.00}";
+        Assert.True(quietIdle > 0.3f, all);
+        Assert.True(quietAccel < 0.1f, all);
+        // At the limiter the cuts leave gaps, unlike the steady run on the throttle.
+        Assert.True(quietCut > quietAccel + 0.1f, all);
+    }
+}

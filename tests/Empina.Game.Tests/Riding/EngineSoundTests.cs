@@ -1,0 +1,218 @@
+using System.Numerics;
+using Empina.Engine.Audio;
+using Empina.Engine.Core;
+using Empina.Engine.Input;
+using Empina.Engine.Physics;
+using Empina.Game.Riding;
+using Empina.Game.Scenes;
+using Xunit;
+
+namespace Empina.Game.Tests.Riding;
+
+/// <summary>
+/// The engine sound on a built bike with its sound rig and on-screen buttons. After start-up the fixed
+/// step is made longer than the test, so the body keeps exactly the velocity a case gives it while the
+/// frames (updates, activation, the sources) run as in the game.
+/// </summary>
+public sealed class EngineSoundTests : IDisposable
+{
+    private readonly GameFixture _game = new();
+    private readonly MotoController _moto;
+    private readonly MobileController _controls;
+    private readonly MotoStatus _status;
+    private readonly EngineSoundRig _rig;
+    private readonly MobileButtonHandler _forward, _wheelie, _cut;
+
+    public EngineSoundTests()
+    {
+        SoundHandle.Instance = null;
+        MotoController moto = null!;
+        EngineSoundRig rig = null!;
+        _game.Load(_ =>
+        {
+            var ground = new GameObject("Ground");
+            ground.transform.position = new Vector3(0, -0.5f, 0);
+            ground.AddComponent<BoxCollider>().size = new Vector3(100, 1, 100);
+            moto = BikePrefab.Build(BikeModels.Showroom[0], Vector3.Zero, Quaternion.Identity);
+            moto.gameObject.AddComponent<MotoStatus>();
+            rig = EngineSoundRig.Build(moto.transform);
+        });
+        _moto = moto;
+        _rig = rig;
+        _status = moto.GetComponent<MotoStatus>()!;
+        _controls = moto.GetComponent<MobileController>()!;
+        _controls.enabled = true;
+        _controls.forward = _forward = Button("Forward");
+        _controls.wheelie = _wheelie = Button("Wheelie");
+        _controls.Corte = _cut = Button("Corte");
+        _game.Frames(3);
+        _game.World.Time.fixedDeltaTime = 1e6f;
+        _moto.multiplier = 2f; // display units = 2 × m/s: the thresholds below are exact in floats
+    }
+
+    private static MobileButtonHandler Button(string name)
+    {
+        var b = new GameObject(name).AddComponent<MobileButtonHandler>();
+        b.direction = 1;
+        return b;
+    }
+
+    public void Dispose() => _game.Dispose();
+
+    private GameObject[] Loops => new[] { _rig.Handle.Parado!, _rig.Handle.Corte!, _rig.Handle.Acelerando!, _rig.Handle.Desacelerando! };
+
+    /// <summary>Which loop is on: "idle", "cut", "accelerating", "decelerating" or "off"; and checks only that one sounds.</summary>
+    private string Heard()
+    {
+        string[] names = { "idle", "cut", "accelerating", "decelerating" };
+        string on = "off";
+        var loops = Loops;
+        for (int i = 0; i < 4; i++)
+        {
+            bool active = loops[i].activeSelf;
+            Assert.Equal(active, loops[i].GetComponent<AudioSource>()!.isPlaying);
+            if (!active) continue;
+            Assert.Equal("off", on);
+            on = names[i];
+        }
+        return on;
+    }
+
+    [Theory]
+    // buttons held (F forward, W wheelie, C cut), forward speed in display units (negative: rolling
+    // backwards), deep wheelie flag, thrown off, controller enabled, the loop heard
+    [InlineData("F", 20f, false, true, true, "off")]
+    [InlineData("C", 0f, false, true, true, "off")]
+    [InlineData("", 3f, false, true, true, "off")]
+    [InlineData("F", 20f, false, false, false, "off")]
+    [InlineData("", 3f, false, false, true, "decelerating")]
+    [InlineData("", 2f, false, false, true, "idle")]
+    [InlineData("", 0f, false, false, true, "idle")]
+    [InlineData("", -20f, false, false, true, "idle")]
+    [InlineData("", 20f, true, false, true, "idle")]
+    [InlineData("F", 3f, false, false, true, "accelerating")]
+    [InlineData("F", 2f, false, false, true, "idle")]
+    [InlineData("F", 0f, false, false, true, "idle")]
+    [InlineData("W", 20f, false, false, true, "accelerating")]
+    [InlineData("F", -20f, false, false, true, "accelerating")]
+    [InlineData("W", 20f, true, false, true, "accelerating")]
+    [InlineData("C", 0f, false, false, true, "cut")]
+    [InlineData("CF", 20f, false, false, true, "cut")]
+    public void One_loop_follows_the_buttons_and_the_motion(string held, float speed, bool deepWheelie, bool thrownOff, bool motoEnabled, string heard)
+    {
+        if (held.Contains('F')) _forward.Press();
+        if (held.Contains('W')) _wheelie.Press();
+        if (held.Contains('C')) _cut.Press();
+        _moto.rb!.velocity = new Vector3(0f, 0f, speed / _moto.multiplier);
+        _moto.isReversing = speed < 0f;
+        _moto.Dormiu = deepWheelie;
+        _status.dislodged = thrownOff;
+        _moto.enabled = motoEnabled;
+        _game.Frames(2);
+        Assert.Equal(heard, Heard());
+    }
+
+    [Fact]
+    public void Riding_from_the_keyboard_the_throttle_key_counts_as_forward()
+    {
+        _controls.enabled = false;
+        _moto.rb!.velocity = _moto.transform.forward * 5f;
+        _moto.isReversing = false;
+        _game.Frames(2);
+        Assert.Equal("decelerating", Heard());
+        _game.Host.Input.Hold(KeyCode.UpArrow);
+        _game.Frames(2);
+        Assert.Equal("accelerating", Heard());
+    }
+
+    [Fact]
+    public void Without_the_cut_button_or_the_handle_nothing_changes()
+    {
+        _forward.Press();
+        _moto.rb!.velocity = _moto.transform.forward * 5f;
+        _game.Frames(2);
+        Assert.Equal("accelerating", Heard());
+
+        _controls.Corte = null;
+        _forward.Release();
+        _game.Frames(2);
+        Assert.Equal("accelerating", Heard());
+
+        _controls.Corte = _cut;
+        _rig.Som.Som = null;
+        _game.Frames(2);
+        _rig.Som.Parado();
+        _rig.Som.Desligado();
+        Assert.Equal("accelerating", Heard());
+    }
+
+    [Fact]
+    public void Each_operation_switches_on_its_loop_alone()
+    {
+        var som = _rig.Som;
+        som.enabled = false; // the frame's own choice would override the operations
+        (Action op, string heard)[] table =
+        {
+            (som.Corte, "cut"), (som.Acelerando, "accelerating"), (som.Parado, "idle"),
+            (som.Desacelerando, "decelerating"), (som.Desligado, "off"),
+        };
+        foreach (var (op, heard) in table)
+        {
+            op();
+            _game.Frames(1);
+            Assert.Equal(heard, Heard());
+        }
+    }
+
+    [Fact]
+    public void The_accelerating_loop_rises_with_the_revs_in_the_gear_and_sinks_off_the_throttle()
+    {
+        var source = _rig.Handle.Acelerando!.GetComponent<AudioSource>()!;
+        var som = _rig.Som;
+        _forward.Press();
+        _moto.rb!.velocity = _moto.transform.forward * 5f;
+        _moto.engineSettings.gearRatio = 1f;
+        _game.Frames(60);
+        Assert.InRange(source.pitch, som.revPitch.Y - 0.01f, som.revPitch.Y);
+        _moto.engineSettings.gearRatio = 0.5f;
+        _game.Frames(6);
+        float midway = (som.revPitch.X + som.revPitch.Y) / 2f;
+        Assert.True(source.pitch > midway + 0.05f, "smoothed, not a jump");
+        _game.Frames(60);
+        Assert.Equal(midway, source.pitch, 2);
+        _forward.Release();
+        _game.Frames(60);
+        Assert.Equal(som.revPitch.X, som.revsPitch, 2);
+    }
+
+    [Fact]
+    public void The_first_handle_to_start_is_the_instance_until_it_is_destroyed()
+    {
+        var first = _rig.Handle;
+        Assert.Same(first, SoundHandle.Instance);
+        var later = new GameObject("OtherBike");
+        later.SetActive(false);
+        var other = EngineSoundRig.Build(later.transform).Handle;
+        later.SetActive(true);
+        _game.Frames(1);
+        Assert.Same(first, SoundHandle.Instance);
+        EngineObject.Destroy(first.gameObject);
+        _game.Frames(1);
+        Assert.Null(SoundHandle.Instance);
+        Assert.NotSame(first, other);
+    }
+
+    [Fact]
+    public void The_rig_gives_the_bike_its_fall_and_scrape_sources()
+    {
+        Assert.Same(_rig.FallSource, _moto.GetComponent<AudioSource>());
+        Assert.Same(EngineSounds.Fall, _rig.FallSource.clip);
+        Assert.False(_rig.FallSource.loop || _rig.FallSource.isPlaying);
+        Assert.Equal("Ralar", _rig.ScrapeSource.gameObject.name);
+        Assert.True(_rig.ScrapeSource.loop);
+        Assert.False(_rig.ScrapeSource.isPlaying);
+        Assert.Same(_moto, _rig.Som.Moto);
+        Assert.Same(_controls, _rig.Som.Controle);
+        Assert.Same(_status, _rig.Som.motoStatus);
+    }
+}
