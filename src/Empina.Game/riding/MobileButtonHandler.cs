@@ -1,4 +1,5 @@
 using Empina.Engine.Core;
+using Empina.Engine.Input;
 using Empina.Engine.UI;
 
 namespace Empina.Game.Riding;
@@ -9,6 +10,9 @@ public sealed class MobileButtonHandler : Behaviour, IPointerDownHandler, IPoint
     public int buttonPressed;
     public bool isPressed;
     public int direction;
+    /// <summary>Keys that hold the button down too (the desktop's way to press it); None for none.</summary>
+    public KeyCode key, altKey;
+    private bool _byKey;
 
     public void OnPointerDown(PointerEventData e) => Press();
     public void OnPointerUp(PointerEventData e) => Release();
@@ -25,6 +29,26 @@ public sealed class MobileButtonHandler : Behaviour, IPointerDownHandler, IPoint
         isPressed = false;
     }
 
+    public override void Update()
+    {
+        if (key == KeyCode.None && altKey == KeyCode.None) return;
+        bool held = (key != KeyCode.None && Input.GetKey(key)) || (altKey != KeyCode.None && Input.GetKey(altKey));
+        if (held && !isPressed)
+        {
+            Press();
+            _byKey = true;
+        }
+        else if (!held && _byKey)
+        {
+            _byKey = false;
+            Release();
+        }
+    }
+
     // A button hidden while held must not stay pressed.
-    public override void OnDisable() => Release();
+    public override void OnDisable()
+    {
+        _byKey = false;
+        Release();
+    }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Empina.Engine.Audio;
 using Empina.Engine.Core;
 using Empina.Engine.Mathematics;
 using Empina.Engine.Physics;
@@ -24,6 +25,9 @@ public sealed class MotoStatus : Behaviour
     public GameObject? inactiveColliders;
     private MotoController? motoController;
     private Rigidbody? rb;
+    private AudioSource? AudioQueda;
+    /// <summary>The fall sound.</summary>
+    public AudioClip? ClipQueda;
     /// <summary>The falling body of the rider; inactive while the rider rides.</summary>
     public GameObject? SkinQueda;
 
@@ -32,6 +36,7 @@ public sealed class MotoStatus : Behaviour
         motoController = GetComponent<MotoController>();
         rb = GetComponent<Rigidbody>();
         StartCoroutine(BikeStand(onBike));
+        AudioQueda = GetComponent<AudioSource>();
     }
 
     public override void OnCollisionEnter(Collision collision)
@@ -64,6 +69,11 @@ public sealed class MotoStatus : Behaviour
             SkinQueda.SetActive(true);
             if (skinBody != null && rb != null) skinBody.velocity = rb.velocity;
         }
+        if (AudioQueda != null && !AudioQueda.isPlaying)
+        {
+            AudioQueda.clip = ClipQueda;
+            AudioQueda.Play();
+        }
         BikePlayer?.SetActive(false);
         var m = motoController!;
         if (inactiveColliders != null)
@@ -87,6 +97,7 @@ public sealed class MotoStatus : Behaviour
         }
         else StartCoroutine(MotocontrollerToggle(true));
         if (rb != null) rb.centerOfMass = m.centerOfMassOffset;
+        if (AudioQueda != null && AudioQueda.isPlaying) AudioQueda.Stop();
     }
 
     private static void SetWheelColliders(MotoController m, bool on)

@@ -73,8 +73,7 @@ public sealed class SomMoto : Behaviour
         }
         var rb = moto.rb;
         bool moving = rb != null && rb.velocity.Length() * moto.multiplier > 2f;
-        // Riding from the keyboard, the throttle key counts as the forward button.
-        bool throttle = Held(c.forward) || Held(c.wheelie) || (!c.enabled && moto.rawCustomAccelerationAxis > 0f);
+        bool throttle = Held(c.forward) || Held(c.wheelie);
         bool accelerating = false;
         if (!throttle)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Empina.Engine.Audio;
 using Empina.Engine.Core;
 using Empina.Engine.Mathematics;
 using Empina.Engine.Physics;
@@ -28,7 +29,8 @@ public static class BikeFallRig
     public const string ScrapeVolumeName = "ScrapeVolume", FallVolumeName = "FallVolume", SparksName = "Sparks";
 
     /// <summary>Adds the damage parts to a bike built by <see cref="BikePrefab"/>; <paramref name="rider"/> is the riding rider.</summary>
-    public static MotoStatus Build(MotoController moto, GameObject? rider, FallTuning? tuning = null)
+    /// <summary><paramref name="sound"/>: the bike's sound set-up, whose fall source and scraping loop the damage parts use.</summary>
+    public static MotoStatus Build(MotoController moto, GameObject? rider, EngineSoundRig? sound = null, FallTuning? tuning = null)
     {
         var t = tuning ?? FallTuning.Default;
         var bike = moto.gameObject;
@@ -36,12 +38,14 @@ public static class BikeFallRig
         status.impactThreshold = t.ImpactThreshold;
         status.BikePlayer = rider;
 
-        var scrape = Volume(bike.transform, ScrapeVolumeName, t.ScrapeCenter, t.ScrapeSize);
+        if (sound != null) status.ClipQueda = EngineSounds.Fall;
+        var scrape = Volume(sound?.ScrapeSource.gameObject ?? new GameObject(), bike.transform, ScrapeVolumeName, t.ScrapeCenter, t.ScrapeSize);
+        scrape.AddComponent<Ralar>();
         var sparks = Sparks.Build(scrape.transform);
         sparks.SetActive(false);
         scrape.AddComponent<RASPARGRAU>().Particulafaisca = sparks;
 
-        var fall = Volume(bike.transform, FallVolumeName, t.FallCenter, t.FallSize);
+        var fall = Volume(new GameObject(), bike.transform, FallVolumeName, t.FallCenter, t.FallSize);
         fall.AddComponent<TriggerQueda>();
 
         var rear = moto.motoGeometry.rPhysicsWheel?.GetComponent<SphereCollider>();
@@ -56,9 +60,9 @@ public static class BikeFallRig
         return status;
     }
 
-    private static GameObject Volume(Transform bike, string name, Vector3 centre, Vector3 size)
+    private static GameObject Volume(GameObject go, Transform bike, string name, Vector3 centre, Vector3 size)
     {
-        var go = new GameObject(name);
+        go.name = name;
         go.transform.SetParent(bike, false);
         go.transform.localPosition = centre;
         var box = go.AddComponent<BoxCollider>();

@@ -113,9 +113,10 @@ public sealed class EngineSoundTests : IDisposable
     }
 
     [Fact]
-    public void Riding_from_the_keyboard_the_throttle_key_counts_as_forward()
+    public void Riding_from_the_keyboard_the_throttle_key_holds_the_forward_button()
     {
         _controls.enabled = false;
+        _forward.key = KeyCode.UpArrow;
         _moto.rb!.velocity = _moto.transform.forward * 5f;
         _moto.isReversing = false;
         _game.Frames(2);
@@ -123,6 +124,9 @@ public sealed class EngineSoundTests : IDisposable
         _game.Host.Input.Hold(KeyCode.UpArrow);
         _game.Frames(2);
         Assert.Equal("accelerating", Heard());
+        _game.Host.Input.Release(KeyCode.UpArrow);
+        _game.Frames(2);
+        Assert.Equal("decelerating", Heard());
     }
 
     [Fact]
