@@ -22,6 +22,8 @@ public class FallTests
         public GameObject Rider = null!;
         public MotoController Moto => Ride.Moto;
 
+        public EngineSoundRig Sound = null!;
+
         public FallRide(bool wall = true)
         {
             Ride = new RideFixture(() =>
@@ -34,7 +36,8 @@ public class FallTests
             // The rig goes on after the bike is built, as the city does.
             Rider = new GameObject("RiderStandIn");
             Rider.transform.SetParent(Moto.transform, false);
-            Status = BikeFallRig.Build(Moto, Rider);
+            Sound = EngineSoundRig.Build(Moto.transform);
+            Status = BikeFallRig.Build(Moto, Rider, Sound);
             Ride.Game.Frames(2);
         }
 
@@ -83,6 +86,37 @@ public class FallTests
         var hit = new Collision { relativeVelocity = new Vector3(0, 0, f.Status.impactThreshold + overThreshold) };
         f.Status.OnCollisionEnter(hit);
         Assert.Equal(thrown, f.Status.dislodged);
+    }
+
+    [Fact]
+    public void TheFallSoundPlaysOnTheFallAndStopsWhenTheRiderIsBack()
+    {
+        using var f = new FallRide(wall: false);
+        f.Status.dislodged = true;
+        f.Ride.Game.Frames(1);
+        Assert.True(f.Sound.FallSource.isPlaying);
+        Assert.Same(EngineSounds.Fall, f.Sound.FallSource.clip);
+        f.Status.Resetar();
+        f.Ride.Game.Frames(1);
+        Assert.False(f.Sound.FallSource.isPlaying);
+    }
+
+    [Theory]
+    [InlineData(true, 5.9f, false)]  // truncated to 5: silent
+    [InlineData(true, 6.5f, true)]
+    [InlineData(false, 30f, false)] // no wheelie, no scrape
+    public void TheScrapeSoundNeedsAWheelieAndMoreThanFive(bool wheelie, float displaySpeed, bool plays)
+    {
+        using var f = new FallRide(wall: false);
+        var scrape = f.Sound.ScrapeSource.GetComponent<Ralar>()!;
+        var kerb = new GameObject("Kerb").AddComponent<BoxCollider>();
+        f.Moto.enabled = false; // hold the state the test sets
+        f.Moto.isOnWheelie = wheelie;
+        f.Moto.rb!.velocity = new Vector3(0, 0, displaySpeed / f.Moto.multiplier);
+        scrape.OnTriggerStay(kerb);
+        Assert.Equal(plays, f.Sound.ScrapeSource.isPlaying);
+        scrape.OnTriggerExit(kerb);
+        Assert.False(f.Sound.ScrapeSource.isPlaying);
     }
 
     [Fact]
