@@ -187,11 +187,7 @@ public sealed class Animator : Behaviour
 
     // ------------------------------------------------------------------ evaluation
 
-    private static void RestInto(Skeleton sk, Pose p)
-    {
-        Array.Copy(sk.restRotations, p.rotations, BoneMask.BoneCount);
-        p.hipsPosition = sk.restPositions[(int)HumanBone.Hips];
-    }
+    private static void RestInto(Skeleton sk, Pose p) => sk.RestPose(p);
 
     /// <summary>Advances the state machines by <paramref name="dt"/>, poses the bones, then runs the inverse-kinematics pass.</summary>
     internal void Tick(float dt)
@@ -202,7 +198,7 @@ public sealed class Animator : Behaviour
         dt *= speed;
         RestInto(sk, _result);
         for (int li = 0; li < _layers.Length; li++) EvaluateLayer(set.layers[li], ref _layers[li], li, dt);
-        WritePose(sk);
+        sk.Apply(_result);
         RunIK(set, sk);
     }
 
@@ -265,18 +261,6 @@ public sealed class Animator : Behaviour
         {
             int k = t.conditions[i].index;
             if (k >= 0 && ps[k].type == AnimatorControllerParameterType.Trigger) _values[k] = 0f;
-        }
-    }
-
-    private void WritePose(Skeleton sk)
-    {
-        var bones = sk.bones;
-        for (int b = 0; b < bones.Length; b++)
-        {
-            var t = bones[b];
-            if (t == null) continue;
-            if (b == (int)HumanBone.Hips) t.SetLocalPositionAndRotation(_result.hipsPosition, _result.rotations[b]);
-            else t.localRotation = _result.rotations[b];
         }
     }
 

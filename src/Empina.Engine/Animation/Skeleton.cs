@@ -45,6 +45,25 @@ public sealed class Skeleton : Component
         }
     }
 
+    /// <summary>The rest pose as a pose.</summary>
+    public void RestPose(Pose into)
+    {
+        Array.Copy(restRotations, into.rotations, BoneMask.BoneCount);
+        into.hipsPosition = restPositions[(int)HumanBone.Hips];
+    }
+
+    /// <summary>Puts the bones in a pose at once (tools and builders; animators do this every frame).</summary>
+    public void Apply(Pose pose)
+    {
+        for (int i = 0; i < bones.Length; i++)
+        {
+            var t = bones[i];
+            if (t == null) continue;
+            if (i == (int)HumanBone.Hips) t.SetLocalPositionAndRotation(pose.hipsPosition, pose.rotations[i]);
+            else t.localRotation = pose.rotations[i];
+        }
+    }
+
     /// <summary>Binds bones found by name under the figure (names are the <see cref="HumanBone"/> names).</summary>
     public void BindByName()
     {
