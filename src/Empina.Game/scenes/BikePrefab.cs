@@ -116,6 +116,7 @@ public static class BikePrefab
         var mobile = root.AddComponent<MobileController>();
         mobile.enabled = false; // keyboard by default; the touch layout switches it on
         moto.Controles = mobile;
+        RiderMount.Mount(root);
         return moto;
     }
 

@@ -17,7 +17,7 @@ public sealed class RideFixture : IDisposable
     public Vector3 Position => Body.position;
     public float Pitch { get { float p = Moto.transform.eulerAngles.X; return p > 180 ? p - 360 : p; } }
 
-    public RideFixture(Action? extra = null, BikeTuning? tuning = null)
+    public RideFixture(Action? extra = null, BikeTuning? tuning = null, BikeLook? look = null)
     {
         Game.Load(_ =>
         {
@@ -25,7 +25,7 @@ public sealed class RideFixture : IDisposable
             ground.transform.position = new Vector3(0, -0.5f, 0);
             ground.AddComponent<BoxCollider>().size = new Vector3(3000, 1, 3000);
             extra?.Invoke();
-            Moto = BikePrefab.Build(BikeModels.Showroom[0], Vector3.Zero, Quaternion.Identity, tuning);
+            Moto = BikePrefab.Build(look ?? BikeModels.Showroom[0], Vector3.Zero, Quaternion.Identity, tuning);
         });
         Game.Frames(2);
     }
