@@ -1,4 +1,5 @@
 using System.Numerics;
+using Empina.Engine.Audio;
 using Empina.Engine.Core;
 using Empina.Engine.Mathematics;
 using Empina.Engine.Rendering;
@@ -19,8 +20,6 @@ public static class CityScene
     {
         SceneCommon.DataHolder();
         SceneCommon.Sun(48f, -40f);
-        var cam = SceneCommon.MainCamera(55f);
-        cam.farClipPlane = 700f;
         RenderSettings.ambientLight = new Color(0.48f, 0.50f, 0.56f);
         RenderSettings.fog = true;
         RenderSettings.fogMode = FogMode.Linear;
@@ -35,24 +34,26 @@ public static class CityScene
 
         var loader = new GameObject("BikeLoader").AddComponent<CarregarMoto>();
         var looks = BikeModels.Showroom;
+        var bikes = new List<MotoController>();
         for (int i = 0; i < looks.Length; i++)
         {
-            var bike = BikePrefab.Build(looks[i], spawn.position, spawn.rotation).gameObject;
+            var moto = BikePrefab.Build(looks[i], spawn.position, spawn.rotation);
+            var bike = moto.gameObject;
             bike.name = "CityBike" + i;
+            var sound = EngineSoundRig.Build(bike.transform);
+            BikeFallRig.Build(moto, bike.GetComponent<Componentes>()?.Player, sound);
             bike.SetActive(false);
             loader.bike.Add(bike);
+            bikes.Add(moto);
         }
+        // The console drives the bike the loader will show: the saved choice, read by the same rule.
+        var chosen = bikes[CarregarMoto.ShownIndex(bikes.Count)];
 
-        var follow = cam.gameObject.AddComponent<FollowCamera>();
-        follow.bikes = loader;
+        var cam = RidingCameraRig.Build(chosen.transform);
+        cam.gameObject.AddComponent<AudioListener>();
 
         var canvas = UiKit.Canvas("CityCanvas");
-        if (GameOptions.TouchControls)
-        {
-            var controllers = new List<MobileController>();
-            foreach (var b in loader.bike) controllers.Add(b.GetComponent<MobileController>()!);
-            RidingControls.Build(canvas.transform, controllers);
-        }
+        RidingControls.Build(canvas.transform, bikes, chosen, cam, GameOptions.TouchControls);
         SceneCommon.MoneyDisplay(canvas.transform);
         UiKit.Button(canvas.transform, "MenuButton", "MENU", UiKit.TopLeft, new Vector2(240, 96), new Vector2(36, -32), UiKit.PanelTint, loader.MENU, 40)
             .GetComponent<Image>()!.rectTransform.pivot = new Vector2(0, 1);

@@ -21,6 +21,7 @@ public sealed class KeyShortcuts : Behaviour
 
     public List<Binding> bindings = new();
     private float _lastStick;
+    private readonly List<Button> _toPress = new();
 
     public void Add(Button button, KeyCode key, KeyCode altKey = KeyCode.None, KeyCode padButton = KeyCode.None, int stickDirection = 0) =>
         bindings.Add(new Binding { button = button, key = key, altKey = altKey, padButton = padButton, stickDirection = stickDirection });
@@ -32,13 +33,17 @@ public sealed class KeyShortcuts : Behaviour
                         !Engine.Input.Input.GetKey(KeyCode.RightArrow) && !Engine.Input.Input.GetKey(KeyCode.A) &&
                         !Engine.Input.Input.GetKey(KeyCode.D) ? Math.Sign(stick) : 0;
         _lastStick = stick;
+        // Decide every press before making any: a press that swaps two buttons on one key (on/off
+        // pairs) must not press the one it has just shown.
+        _toPress.Clear();
         for (int i = 0; i < bindings.Count; i++)
         {
             var b = bindings[i];
             if (b.button == null || !b.button.isActiveAndEnabled) continue;
             bool pressed = Down(b.key) || Down(b.altKey) || Down(b.padButton) || (b.stickDirection != 0 && b.stickDirection == stickEdge);
-            if (pressed) b.button.Press();
+            if (pressed) _toPress.Add(b.button);
         }
+        for (int i = 0; i < _toPress.Count; i++) _toPress[i].Press();
     }
 
     private static bool Down(KeyCode k) => k != KeyCode.None && Engine.Input.Input.GetKeyDown(k);

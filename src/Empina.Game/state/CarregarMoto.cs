@@ -15,6 +15,13 @@ public sealed class CarregarMoto : Behaviour
         SelectCharacter(selectedBikeIndex);
     }
 
+    /// <summary>The index of the city bike <see cref="Start"/> will show for the saved choice, among <paramref name="count"/>.</summary>
+    public static int ShownIndex(int count)
+    {
+        int index = Prefs.GetInt("IdBike", 0);
+        return index < 0 || index >= count ? 0 : index;
+    }
+
     public void SelectCharacter(int index)
     {
         if (bike.Count == 0) return;
