@@ -68,6 +68,21 @@ public abstract class Joint : Component, IEngineComponent
     internal abstract void Build(JWorld jw, JBody owner, JBody connected);
     internal abstract void DropConstraints(JWorld? jw);
 
+    /// <summary>
+    /// Jitter keeps a socket's anchors relative to each body's centre of mass. When <paramref name="moved"/>
+    /// gets a new centre of mass, its anchor is moved back by the same world shift, so the joint keeps
+    /// holding the same point of the body (else the connected body slides along with the mass).
+    /// </summary>
+    internal abstract void KeepAnchor(Rigidbody moved, Vector3 worldShift);
+
+    private protected void KeepAnchor(BallSocket? socket, Rigidbody moved, Vector3 worldShift)
+    {
+        if (socket == null || !socket.IsValid) return;
+        // The socket's first body is the connected one, its second this joint's own.
+        if (moved == builtConnected) socket.Anchor1 = J(V(socket.Anchor1) - worldShift);
+        if (moved == ownerBody) socket.Anchor2 = J(V(socket.Anchor2) - worldShift);
+    }
+
     private protected static void Remove(JWorld? jw, Constraint? c)
     {
         if (jw != null && c != null && c.IsValid) jw.Remove(c);
@@ -200,6 +215,8 @@ public sealed class HingeJoint : Joint
         ApplyMotor();
     }
 
+    internal override void KeepAnchor(Rigidbody moved, Vector3 worldShift) => KeepAnchor(_socket, moved, worldShift);
+
     internal override void DropConstraints(JWorld? jw)
     {
         Remove(jw, _drive);
@@ -267,6 +284,8 @@ public sealed class FixedJoint : Joint
         _socket.Initialize(J(WorldAnchor(ownerBody!)));
     }
 
+    internal override void KeepAnchor(Rigidbody moved, Vector3 worldShift) => KeepAnchor(_socket, moved, worldShift);
+
     internal override void DropConstraints(JWorld? jw)
     {
         Remove(jw, _socket);
@@ -291,6 +310,8 @@ public sealed class BallJoint : Joint
         _socket = jw.CreateConstraint<BallSocket>(connected, owner);
         _socket.Initialize(J(WorldAnchor(ownerBody!)));
     }
+
+    internal override void KeepAnchor(Rigidbody moved, Vector3 worldShift) => KeepAnchor(_socket, moved, worldShift);
 
     internal override void DropConstraints(JWorld? jw)
     {

@@ -522,10 +522,19 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IFrameSystem, IDisp
         {
             Quaternion q = Q(body.Orientation);
             Vector3 origin = V(body.Position) - Vector3.Transform(rb.comApplied, q);
+            Vector3 shift = Vector3.Transform(com2 - rb.comApplied, q);
             rb.comApplied = com2;
             for (int i = 0; i < cols.Count; i++)
                 if (cols[i].shapes is { Length: 1 } s && s[0] is ColliderShape cs) cs.Translation = J(cols[i].innerOffset - com2);
             body.Position = J(origin + Vector3.Transform(com2, q));
+            // The body moves on as before: the new centre takes the velocity its point already had,
+            // and joints keep holding the same points of the body.
+            if (!rb.isKinematic) body.Velocity = J(V(body.Velocity) + Vector3.Cross(V(body.AngularVelocity), shift));
+            for (int i = 0; i < joints.Count; i++)
+            {
+                var j = joints[i];
+                if (j.built && (j.ownerBody == rb || j.builtConnected == rb)) j.KeepAnchor(rb, shift);
+            }
             rb.WakeUp();
         }
     }
