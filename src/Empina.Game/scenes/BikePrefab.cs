@@ -17,14 +17,14 @@ public sealed record BikeTuning
     /// past the front tyre so that a head-on knock lands on the body, where the fall is judged.</summary>
     public Vector3 BoxCenter = new(0f, 0.72f, 0.26f);
     public Vector3 BoxSize = new(0.34f, 0.46f, 1.72f);
-    public Vector3 CenterOfMass = new(0f, 0.55f, -0.55f);
+    public Vector3 CenterOfMass = new(0f, 0f, -0.6f);
     /// <summary>Bike and rider about the centre of mass (pitch, yaw, roll); the box alone would be far too light to pitch like a ridden bike.</summary>
-    public Vector3 Inertia = new(55f, 50f, 18f);
+    public Vector3 Inertia = new(120f, 50f, 18f);
 
     public int Gears = 5;
-    public float Torque = 40f;
+    public float Torque = 58f;
     /// <summary>Body drive force (N) by position inside the gear; its value at 0 also sets the brake (twice it).</summary>
-    public Curve Acceleration = Curve.Smooth((0f, 760f), (0.5f, 680f), (1f, 380f));
+    public Curve Acceleration = Curve.Smooth((0f, 850f), (0.5f, 650f), (1f, 250f));
     public float TopSpeed = 29f;
     public float ReversingSpeed = 2.5f;
     public Curve SteerAngle = Curve.Smooth((0f, 32f), (4f, 18f), (8f, 9f), (14f, 5f), (25f, 2.5f), (40f, 1.5f));

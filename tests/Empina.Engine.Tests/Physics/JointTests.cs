@@ -24,6 +24,41 @@ public class JointTests
         return (fork, wheel, hinge);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Moving_the_centre_of_mass_keeps_joints_on_the_same_points_of_the_body(bool spinning)
+    {
+        // A frame with a wheel on a hinge 1 m ahead and a ball joint 1 m behind; moving the frame's
+        // centre of mass (as a bike does every step) must not drag the wheels along with it.
+        using var s = new PhysicsScene();
+        var frame = s.Box(Vector3.Zero, new Vector3(0.2f, 0.2f, 2f), 10f, "Frame");
+        var front = s.Ball(new Vector3(0f, 0f, 1f), 0.3f, 2f, "Front");
+        var rear = s.Ball(new Vector3(0f, 0f, -1f), 0.3f, 2f, "Rear");
+        frame.useGravity = front.useGravity = rear.useGravity = false;
+        var hinge = front.gameObject.AddComponent<HingeJoint>();
+        hinge.axis = Vector3.UnitX;
+        hinge.connectedBody = frame;
+        hinge.enableCollision = false;
+        var ball = rear.gameObject.AddComponent<BallJoint>();
+        ball.connectedBody = frame;
+        ball.enableCollision = false;
+        s.Steps(2);
+        if (spinning) foreach (var b in new[] { frame, front, rear }) b.angularVelocity = new Vector3(0f, 0.5f, 0f);
+        for (int i = 0; i < 30; i++)
+        {
+            frame.centerOfMass = new Vector3(0f, -0.3f, 0.8f * MathF.Sin(i * 0.4f));
+            s.Steps(1);
+            Quaternion inv = Quaternion.Inverse(frame.rotation);
+            Vector3 f = Vector3.Transform(front.position - frame.position, inv);
+            Vector3 r = Vector3.Transform(rear.position - frame.position, inv);
+            Assert.True(Vector3.Distance(f, new Vector3(0f, 0f, 1f)) < 0.01f, $"step {i}: front wheel at {f}");
+            Assert.True(Vector3.Distance(r, new Vector3(0f, 0f, -1f)) < 0.01f, $"step {i}: rear wheel at {r}");
+        }
+        // Shifting the mass inside a frame at rest does not set it moving.
+        if (!spinning) Assert.True(frame.velocity.Length() < 0.01f && frame.angularVelocity.Length() < 0.01f, $"{frame.velocity} {frame.angularVelocity}");
+    }
+
     [Fact]
     public void A_hinge_lets_the_wheel_spin_about_its_axle_only()
     {
