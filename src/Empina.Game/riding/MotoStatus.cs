@@ -112,6 +112,9 @@ public sealed class MotoStatus : Behaviour
     {
         yield return new WaitForSeconds(0.25f);
         if (motoController != null) motoController.enabled = toggle;
+        // The controller moved the centre of mass on every step it still ran after the fall; the
+        // riderless bike must lie with its weight in the frame, not self-right on the riding balance.
+        if (!toggle && dislodged && rb != null && GetComponent<BoxCollider>() is { } box) rb.centerOfMass = box.center;
     }
 
     /// <summary>Puts the thrown-off rider back on the bike; the bike itself is left where it lies.</summary>

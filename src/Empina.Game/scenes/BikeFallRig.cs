@@ -15,8 +15,9 @@ public sealed record FallTuning
     public float ImpactThreshold = 7.5f;
     /// <summary>The scrape volume under the tail: touches the road from about 58° of wheelie.</summary>
     public Vector3 ScrapeCenter = new(0f, 0.72f, -0.97f), ScrapeSize = new(0.22f, 0.16f, 0.16f);
-    /// <summary>The fall volume behind the seat: touches the ground past about 72°, when the wheelie goes over.</summary>
-    public Vector3 FallCenter = new(0f, 1.25f, -0.86f), FallSize = new(0.5f, 0.3f, 0.3f);
+    /// <summary>The fall volume high over the rear axle: touches the ground past about 84°, when the wheelie
+    /// goes over. A held deep wheelie sits near 65° and overshoots to about 77° on the way up.</summary>
+    public Vector3 FallCenter = new(0f, 1.29f, -0.62f), FallSize = new(0.5f, 0.3f, 0.3f);
     /// <summary>How far the punctured tyre's collider shrinks, as a fraction of its radius.</summary>
     public float FlatTyreFraction = 0.82f;
     public float FallingBodyMass = 70f;

@@ -92,7 +92,8 @@ public class BikeCameraTests
         var rb = moto.rb!;
         rb.TeleportWithJoined(rb.position + new Vector3(0, 0.3f, 0), Rotation.Euler(0, 30, 85));
         f.Cam.target = moto.transform;
-        moto.enabled = false; // lying still, as after a fall
+        moto.enabled = false; // lying still, as after a fall, its weight where a fall leaves it
+        rb.centerOfMass = moto.GetComponent<BoxCollider>()!.center;
         f.Game.Host.RunSeconds(2);
         Assert.True(Vector3.Dot(moto.transform.up, Vector3.UnitY) < 0.5f, "the bike should be lying over");
         Assert.True(rb.velocity.Length() < 0.2f, "the fallen bike should have come to rest");

@@ -61,6 +61,7 @@ public class FallTests
         Assert.True(f.Moto.enabled);
         f.Ride.Seconds(0.3);
         Assert.False(f.Moto.enabled);
+        Assert.Equal(f.Moto.GetComponent<BoxCollider>()!.center, f.Moto.rb!.centerOfMass);
 
         // The falling body is thrown clear and comes to rest on the ground, not through it.
         f.Ride.Seconds(3);
@@ -217,7 +218,8 @@ public class FallTests
     [InlineData(40f, false, false)] // an ordinary wheelie touches nothing
     [InlineData(52f, false, false)] // deep enough to be asleep on the back wheel, still clean
     [InlineData(62f, true, false)]  // the tail scrapes
-    [InlineData(80f, true, true)]   // pulled over: the rider goes
+    [InlineData(78f, true, false)]  // the overshoot of a hard lift: still riding
+    [InlineData(88f, true, true)]   // pulled over: the rider goes
     public void TheTailVolumesReachTheRoadOnlyPastTheirPitch(float pitchUp, bool scrapes, bool falls)
     {
         var t = FallTuning.Default;
