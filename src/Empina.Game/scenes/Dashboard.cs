@@ -25,17 +25,17 @@ public static class Dashboard
 
     public static DashboardParts Build(Transform canvas, float speedMax)
     {
-        const float D = 360f, W = D + 180f, H = D * 0.62f;
+        const float D = 360f, W = D + 180f, H = D * 0.70f;
         var root = UiKit.Panel(canvas, "Speedometer", UiKit.Bottom, new Vector2(W, H), new Vector2(0, 18), Face, 40);
         root.rectTransform.pivot = new Vector2(0.5f, 0f);
         root.raycastTarget = false;
-        var centre = new Vector2(-85f, -H / 2f + 50f);
+        var centre = new Vector2(-85f, -H / 2f + 100f);
 
-        // Speed scale: a tick every 10, a number every 20, over the upper half-circle.
-        float r = D * 0.42f;
+        // Speed scale: a tick every 10, a number every 20, over the upper half-circle from the left.
+        float r = D * 0.38f;
         for (int v = 0; v <= (int)speedMax; v += 10)
         {
-            float a = (90f - v / speedMax * 180f) * Maths.Deg2Rad;
+            float a = (180f - v / speedMax * 180f) * Maths.Deg2Rad;
             var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
             bool major = v % 20 == 0;
             var tick = UiKit.Panel(root.transform, "Tick" + v, UiKit.Centre, new Vector2(4, major ? 22 : 12), centre + dir * (r - (major ? 11 : 6)), Tick, 0);
@@ -45,23 +45,24 @@ public static class Dashboard
                 UiKit.Label(root.transform, "Num" + v, v.ToString(), 24, UiKit.Centre, new Vector2(60, 30), centre + dir * (r - 44), bold: true);
         }
 
-        var speed = UiKit.Label(root.transform, "SpeedDigital", "0", 64, UiKit.Centre, new Vector2(200, 70), centre + new Vector2(0, 44), bold: true);
-        UiKit.Label(root.transform, "Unit", "km/h", 24, UiKit.Centre, new Vector2(120, 30), centre + new Vector2(0, 4), color: UiKit.Accent);
+        // The digital speed sits under the hub, clear of the needle's sweep.
+        var speed = UiKit.Label(root.transform, "SpeedDigital", "0", 56, UiKit.Centre, new Vector2(170, 60), centre + new Vector2(-30, -50), bold: true);
+        UiKit.Label(root.transform, "Unit", "km/h", 24, UiKit.Centre, new Vector2(90, 30), centre + new Vector2(75, -58), color: UiKit.Accent);
 
         var speedNeedle = NeedleAt(root.transform, "SpeedNeedle", centre, new Vector2(8, r - 16));
 
         // The rev dial: a small half-circle to the right of the speed dial.
-        var revCentre = new Vector2(W / 2f - 95f, centre.Y + 20f);
+        var revCentre = new Vector2(W / 2f - 95f, centre.Y - 10f);
         const float rr = 62f;
         for (int k = 0; k <= 8; k++)
         {
-            float a = (90f - k * 22.5f) * Maths.Deg2Rad;
+            float a = (180f - k * 22.5f) * Maths.Deg2Rad;
             var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
             var tick = UiKit.Panel(root.transform, "RevTick" + k, UiKit.Centre, new Vector2(3, 10), revCentre + dir * (rr - 5), k >= 7 ? Needle : Tick, 0);
             tick.raycastTarget = false;
             tick.rectTransform.localEulerAngles = new Vector3(0, 0, a * Maths.Rad2Deg - 90f);
         }
-        UiKit.Label(root.transform, "RevLabel", "RPM", 20, UiKit.Centre, new Vector2(80, 24), revCentre + new Vector2(0, 26), color: Tick);
+        UiKit.Label(root.transform, "RevLabel", "RPM", 20, UiKit.Centre, new Vector2(80, 24), revCentre + new Vector2(0, -22), color: Tick);
         var revNeedle = NeedleAt(root.transform, "RevNeedle", revCentre, new Vector2(5, rr - 10));
 
         // The rev bar along the bottom of the face.

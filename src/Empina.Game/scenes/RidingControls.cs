@@ -89,13 +89,14 @@ public static class RidingControls
         keys.Add(rlOn, KeyCode.F);
         keys.Add(rlOff, KeyCode.F);
 
-        // Tricks: a row above the dashboard, shown only on a steep wheelie.
+        // Tricks: a column on the left, clear of the bike, shown only on a steep wheelie.
         Action[] tricks = { console.Manobra1, console.Manobra2, console.Manobra3, console.Manobra4, console.Manobra5 };
         var trickButtons = new GameObject[tricks.Length];
         for (int i = 0; i < tricks.Length; i++)
         {
-            var b = UiKit.Button(root.transform, TrickNames[i], $"{TrickLabels[i]} ({i + 1})", UiKit.Bottom, new Vector2(250, 72),
-                new Vector2((i - 2) * 266, 290), Trick, tricks[i], 26, UiKit.Ink);
+            var b = UiKit.Button(root.transform, TrickNames[i], $"{TrickLabels[i]} ({i + 1})", UiKit.Left, new Vector2(260, 68),
+                new Vector2(36, 200 - i * 80), Trick, tricks[i], 26, UiKit.Ink);
+            Pin(b, new Vector2(0, 0.5f));
             b.gameObject.SetActive(false);
             keys.Add(b, KeyCode.Alpha1 + i);
             trickButtons[i] = b.gameObject;
