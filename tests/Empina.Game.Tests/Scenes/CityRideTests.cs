@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using System.Numerics;
+using Empina.Engine.Core;
+using Empina.Engine.Input;
+using Empina.Engine.Mathematics;
+using Empina.Engine.Physics;
+using Empina.Game.Riding;
+using Empina.Game.Scenes;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Empina.Game.Tests.Scenes;
+
+/// <summary>The city as the game builds it, ridden from the keyboard through its riding screen.</summary>
+public class CityRideTests(ITestOutputHelper output)
+{
+    private static GameFixture City(out MotoController moto)
+    {
+        var f = new GameFixture();
+        GameScenes.Register(f.World);
+        f.World.LoadSceneNow(CityScene.BuildIndex);
+        f.Frames(3);
+        var all = new List<GameObject>();
+        World.Current.AllObjects(all);
+        moto = all.First(g => g.name.StartsWith("CityBike") && g.activeInHierarchy).GetComponent<MotoController>()!;
+        return f;
+    }
+
+    private static void Tap(GameFixture f, string element)
+    {
+        Assert.True(f.World.UI.TryFindElementCentre(element, out var at), $"no active element {element}");
+        f.Host.Input.Click(at);
+        f.Frames(3);
+    }
+
+    [Fact]
+    public void RidingIntoTheWallThrowsTheRiderAndTheResetButtonPutsHimBack()
+    {
+        using var f = City(out var moto);
+        var status = moto.GetComponent<MotoStatus>()!;
+        var rider = moto.GetComponent<Componentes>()!.Player!;
+        // Thirty metres short of the practice wall, facing it.
+        var wall = GameObject.Find("Wall")!.transform.position;
+        moto.rb!.TeleportWithJoined(new Vector3(wall.X - 30f, 0.05f, wall.Z), Rotation.Euler(0, 90, 0));
+        f.Frames(2);
+        Assert.False(f.World.UI.TryFindElementCentre(RidingControls.ResetName, out _), "the reset shows before any fall");
+
+        f.Host.Input.Hold(KeyCode.UpArrow);
+        Assert.True(f.Host.RunUntil(() => status.dislodged, 10), "the crash did not throw the rider");
+        f.Host.Input.Release(KeyCode.UpArrow);
+        f.Host.RunSeconds(0.5);
+        Assert.True(status.SkinQueda!.activeSelf, "no falling body");
+        Assert.False(rider.activeSelf, "the riding rider still shows");
+        Assert.False(moto.enabled, "the controller still drives");
+
+        Tap(f, RidingControls.ResetName);
+        Assert.False(status.dislodged);
+        Assert.True(rider.activeSelf);
+        Assert.True(moto.enabled);
+        Assert.False(status.SkinQueda.activeSelf);
+        Assert.False(f.World.UI.TryFindElementCentre(RidingControls.ResetName, out _), "the reset still shows");
+    }
+
+    [Fact]
+    public void ASteadyRideWithWheelieAndTrickAllocatesNothing()
+    {
+        using var f = City(out var moto);
+        var spawn = moto.transform.position;
+        f.Host.Input.Hold(KeyCode.UpArrow);
+        f.Host.RunSeconds(3);
+        f.Host.Input.Hold(KeyCode.LeftShift);
+        f.Host.RunSeconds(2);
+        Assert.True(moto.isOnWheelie, "no wheelie to measure");
+        moto.GetComponent<Componentes>()!.Player!.GetComponent<BikeAnimation>()!.AbrirMaos();
+        f.Frames(120); // warm every path once
+
+        const int frames = 300;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        f.Frames(frames);
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        output.WriteLine($"riding frame, headless: {sw.Elapsed.TotalMilliseconds / frames:0.000} ms; {bytes} bytes over {frames} frames; travelled {(moto.transform.position - spawn).Length():0} m");
+        Assert.True(moto.isOnWheelie, "the wheelie ended while measuring");
+        Assert.Equal(0, bytes);
+    }
+}
