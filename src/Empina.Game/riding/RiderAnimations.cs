@@ -86,21 +86,22 @@ public static class RiderAnimations
         (Chest, E(2, -8, 0)), (Head, E(-12, -20, 0)),
         (LeftShoulder, E(0, 0, -12)), (LeftUpperArm, E(-15, 0, -150)), (LeftLowerArm, E(0, 0, -25)), (LeftHand, E(0, 0, -10)));
 
-    private static readonly PoseKeys LegsBehind = Seated.At(new Vector3(0, 0.08f, 0.06f)).With(
-        (Hips, E(24, 0, 0)), (Spine, E(14, 0, 0)), (Chest, E(8, 0, 0)), (Neck, E(-24, 0, 0)), (Head, E(-16, 0, 0)),
+    private static readonly PoseKeys LegsBehind = Seated.At(new Vector3(0, 0.1f, 0.08f)).With(
+        (Hips, E(30, 0, 0)), (Spine, E(10, 0, 0)), (Chest, E(6, 0, 0)), (Neck, E(-24, 0, 0)), (Head, E(-18, 0, 0)),
         (LeftUpperArm, E(-80, 0, -8)), (LeftLowerArm, E(-8, 0, 0)), (RightUpperArm, E(-80, 0, 8)), (RightLowerArm, E(-8, 0, 0)),
-        (LeftUpperLeg, E(62, 0, -12)), (LeftLowerLeg, E(8, 0, 0)), (LeftFoot, E(55, 0, 0)),
-        (RightUpperLeg, E(62, 0, 12)), (RightLowerLeg, E(8, 0, 0)), (RightFoot, E(55, 0, 0)));
+        (LeftUpperLeg, E(96, 0, -14)), (LeftLowerLeg, E(6, 0, 0)), (LeftFoot, E(60, 0, 0)),
+        (RightUpperLeg, E(96, 0, 14)), (RightLowerLeg, E(6, 0, 0)), (RightFoot, E(60, 0, 0)));
 
     private static readonly PoseKeys LegsCrossed = Seated.With(
         (Spine, E(4, 0, 0)), (Chest, E(2, 0, 0)),
-        (LeftUpperLeg, E(-104, 22, 0)), (LeftLowerLeg, E(72, 0, 0)), (LeftFoot, E(-20, 0, 0)));
+        (LeftUpperLeg, E(-100, 28, 0)), (LeftLowerLeg, E(40, 0, 70)), (LeftFoot, E(0, 0, -30)));
 
-    private static readonly PoseKeys FootOnSeat = Seated.At(new Vector3(0, 0.3f, -0.1f)).With(
-        (Hips, E(10, 0, 0)), (Spine, E(18, 0, 0)), (Chest, E(14, 0, 0)), (Neck, E(-24, 0, 0)), (Head, E(-18, 0, 0)),
-        (LeftUpperArm, E(-75, 0, -8)), (LeftLowerArm, E(-6, 0, 0)), (RightUpperArm, E(-75, 0, 8)), (RightLowerArm, E(-6, 0, 0)),
-        (RightUpperLeg, E(-58, 0, 6)), (RightLowerLeg, E(118, 0, 0)), (RightFoot, E(-50, 0, 0)),
-        (LeftUpperLeg, E(22, 0, -12)), (LeftLowerLeg, E(12, 0, 0)), (LeftFoot, E(20, 0, 0)));
+    /// <summary>Standing: the right foot up on the seat under the hips, the left leg hanging behind.</summary>
+    private static readonly PoseKeys FootOnSeat = Seated.At(new Vector3(0, 0.45f, -0.08f)).With(
+        (Hips, E(10, 0, 0)), (Spine, E(24, 0, 0)), (Chest, E(18, 0, 0)), (Neck, E(-30, 0, 0)), (Head, E(-20, 0, 0)),
+        (LeftUpperArm, E(-60, 0, -8)), (LeftLowerArm, E(-6, 0, 0)), (RightUpperArm, E(-60, 0, 8)), (RightLowerArm, E(-6, 0, 0)),
+        (RightUpperLeg, E(-69, 0, -4)), (RightLowerLeg, E(118, 0, 0)), (RightFoot, E(-59, 0, 0)),
+        (LeftUpperLeg, E(18, 0, -12)), (LeftLowerLeg, E(14, 0, 0)), (LeftFoot, E(20, 0, 0)));
 
     private static readonly PoseKeys FootOut = Seated.With(
         (Spine, E(10, 0, 6)), (Chest, E(8, 0, 4)),

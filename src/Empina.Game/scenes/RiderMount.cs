@@ -34,6 +34,10 @@ public static class RiderMount
         Quaternion handInBike = Rotation.FromToRotation(-Vector3.UnitY, GripAxis);
         var leftHand = Target(LeftHandTarget, bt.FindDeep("LeftGrip"), bt, handInBike, -(GripAxis * WristToGrip));
         var rightHand = Target(RightHandTarget, bt.FindDeep("RightGrip"), bt, handInBike, -(GripAxis * WristToGrip));
+        // Wrists turned in a little. It also keeps the throttle hand's angles off the 0/360 seam, which
+        // the throttle's plain Euler easing would otherwise spin across.
+        Twist(leftHand, -WristTurn);
+        Twist(rightHand, WristTurn);
         var leftFoot = Target(LeftFootTarget, bt.FindDeep("LeftPeg"), bt, Quaternion.Identity, AnkleOverPeg);
         var rightFoot = Target(RightFootTarget, bt.FindDeep("RightPeg"), bt, Quaternion.Identity, AnkleOverPeg);
 
@@ -92,6 +96,15 @@ public static class RiderMount
             rider.transform.RotateAround(pivot, axis, 2f);
         }
         sk.ResetToRest();
+    }
+
+    private static readonly Vector2 WristTurn = new(12f, 10f);
+
+    private static void Twist(Transform? t, Vector2 headingRoll)
+    {
+        if (t == null) return;
+        Vector3 e = t.localEulerAngles;
+        t.localEulerAngles = new Vector3(e.X, Rotation.Wrap360(e.Y + headingRoll.X), Rotation.Wrap360(e.Z + headingRoll.Y));
     }
 
     /// <summary>An empty target under a marker, posed in the bike's frame.</summary>

@@ -237,6 +237,24 @@ public sealed class AnimatorTests
     }
 
     [Fact]
+    public void ACopiedFigureAnimatesOnItsOwn()
+    {
+        using var w = new TestWorld();
+        var f = new Figure(Figure.TwoStates());
+        w.Frame();
+        var copy = EngineObject.Instantiate(f.Root);
+        var a2 = copy.GetComponent<Animator>()!;
+        Assert.Same(copy.GetComponent<Skeleton>(), a2.skeleton);
+        a2.SetBool("up", true);
+        w.Frames(2);
+        Assert.True(a2.IsInState(0, "Raised"));
+        Assert.True(f.Animator.IsInState(0, "Idle"));
+        Assert.Equal(0f, f.LeftArmRaise(), 2);
+        var d = Vector3.Transform(-Vector3.UnitY, copy.GetComponent<Skeleton>()![HumanBone.LeftUpperArm]!.localRotation);
+        Assert.Equal(90f, MathF.Atan2(-d.X, -d.Y) * Maths.Rad2Deg, 2);
+    }
+
+    [Fact]
     public void ADisabledAnimatorLeavesTheBonesAlone()
     {
         using var w = new TestWorld();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Empina.Engine.Animation;
 using Empina.Engine.Core;
+using Empina.Engine.Physics;
 using Empina.Game.Riding;
 using Xunit;
 
@@ -141,6 +142,41 @@ public class BikeAnimationTests
         f.Frames();
         Assert.Equal(f.Anim.WE, f.Animator.GetLayerWeight(1));
         Assert.Equal(Math.Min(1f, we + 6 * f.Dt), f.Anim.WE, 4);
+    }
+
+    [Fact]
+    public void ResetarPutsAllFourLimbsBackAndEndsTheTrick()
+    {
+        using var f = new TrickFixture();
+        f.Anim.PENOBANCO();
+        f.Anim.IKAbrirMaos();
+        f.Anim.SoltarIKPernas();
+        f.Anim.Resetar();
+        Assert.Equal("", f.On());
+        Assert.Same(f.LeftHand, f.Anim.IKPoints.leftHand);
+        Assert.Same(f.RightHand, f.Anim.IKPoints.rightHand);
+        Assert.Same(f.LeftFoot, f.Anim.IKPoints.leftFoot);
+        Assert.Same(f.RightFoot, f.Anim.IKPoints.rightFoot);
+    }
+
+    [Fact]
+    public void AtStartTheRidersBodiesTurnKinematicAndItsCollidersOn()
+    {
+        Rigidbody body = null!;
+        Collider collider = null!;
+        using var f = new TrickFixture(rider =>
+        {
+            var chest = rider.transform.FindDeep("Chest")!.gameObject;
+            body = chest.AddComponent<Rigidbody>();
+            body.useGravity = false;
+            collider = chest.AddComponent<BoxCollider>();
+            collider.enabled = false;
+        });
+        Assert.True(body.isKinematic);
+        Assert.True(collider.enabled);
+        Assert.Same(f.Anim.transform, f.Anim.player);
+        Assert.Same(f.Animator, f.Anim.animator);
+        Assert.Same(f.Moto, f.Anim.Moto);
     }
 
     [Fact]

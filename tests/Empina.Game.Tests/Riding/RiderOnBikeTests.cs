@@ -124,8 +124,10 @@ public class RiderOnBikeTests(ITestOutputHelper output)
         var anim = Rider(r).GetComponent<BikeAnimation>()!;
         r.Hold(KeyCode.UpArrow);
         r.Seconds(3);
-        r.Game.Frames(300); // past the gear changes' first routines and the JIT's warm-up
+        r.Game.Frames(300); // past the gear changes' first routines
         var system = AnimationSystem.Of(r.Game.World);
+        // Let the JIT finish optimising the pass, so the figure below is the game's, not the first run's.
+        for (int i = 0; i < 3000; i++) system.Evaluate(1f / 60f);
         Assert.Equal(1, system.animatorCount);
         double total = 0, worst = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -20,7 +20,7 @@ public sealed class TrickFixture : IDisposable
     public Transform LeftHand = null!, RightHand = null!, LeftFoot = null!, RightFoot = null!;
     public float Dt => (float)Game.Host.FrameStep;
 
-    public TrickFixture()
+    public TrickFixture(Action<GameObject>? decorateRider = null)
     {
         Game.Load(_ =>
         {
@@ -44,6 +44,7 @@ public sealed class TrickFixture : IDisposable
             Anim = rider.AddComponent<BikeAnimation>();
             Anim.myBike = bike.transform;
             Anim.IKPoints = new BikeAnimation.IKPointsClass { leftHand = LeftHand, rightHand = RightHand, leftFoot = LeftFoot, rightFoot = RightFoot };
+            decorateRider?.Invoke(rider);
         });
         Game.Frames(1);
     }
