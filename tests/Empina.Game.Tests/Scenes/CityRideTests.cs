@@ -76,11 +76,11 @@ public class CityRideTests(ITestOutputHelper output)
 
         const int frames = 300;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        long t0 = Stopwatch.GetTimestamp();
         f.Frames(frames);
-        sw.Stop();
+        long t1 = Stopwatch.GetTimestamp();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        output.WriteLine($"riding frame, headless: {sw.Elapsed.TotalMilliseconds / frames:0.000} ms; {bytes} bytes over {frames} frames; travelled {(moto.transform.position - spawn).Length():0} m");
+        output.WriteLine($"riding frame, headless: {(t1 - t0) * 1000.0 / Stopwatch.Frequency / frames:0.000} ms; {bytes} bytes over {frames} frames; travelled {(moto.transform.position - spawn).Length():0} m");
         Assert.True(moto.isOnWheelie, "the wheelie ended while measuring");
         Assert.Equal(0, bytes);
     }
