@@ -97,4 +97,19 @@ public sealed class Png
             for (int c = 0; c < 3; c++) { sum += Math.Abs(Pixels[i + c] - other.Pixels[j + c]); n++; }
         return (double)sum / n;
     }
+
+    /// <summary>Fraction of the pixels in a rectangle (fractions of the image, y from the top) within <paramref name="tolerance"/> of a colour.</summary>
+    public double FractionNear(double x0, double y0, double x1, double y1, byte r, byte g, byte b, int tolerance)
+    {
+        int px0 = (int)(x0 * Width), px1 = (int)(x1 * Width), py0 = (int)(y0 * Height), py1 = (int)(y1 * Height);
+        long near = 0, all = 0;
+        for (int y = py0; y < py1; y++)
+            for (int x = px0; x < px1; x++)
+            {
+                int i = (y * Width + x) * Channels;
+                all++;
+                if (Math.Abs(Pixels[i] - r) <= tolerance && Math.Abs(Pixels[i + 1] - g) <= tolerance && Math.Abs(Pixels[i + 2] - b) <= tolerance) near++;
+            }
+        return all == 0 ? 0 : (double)near / all;
+    }
 }
