@@ -58,6 +58,14 @@ internal static class PhysicsMath
         if ((locked & 4) != 0) v.Z = 0f;
         return v;
     }
+
+    /// <summary>Zeroes the components of a world vector along the locked axes of a body turned by <paramref name="q"/>.</summary>
+    public static Vector3 MaskInBody(Vector3 v, int locked, Quaternion q)
+    {
+        if (locked == 0) return v;
+        Vector3 local = Mask(Vector3.Transform(v, Quaternion.Conjugate(q)), locked);
+        return Vector3.Transform(local, q);
+    }
 }
 
 /// <summary>A symmetric 3×3 matrix (inertia tensors).</summary>
@@ -116,4 +124,5 @@ internal struct Sym3
             XY = Vector3.Dot(r0, s1), XZ = Vector3.Dot(r0, s2), YZ = Vector3.Dot(r1, s2),
         };
     }
+
 }

@@ -4,6 +4,7 @@ using Empina.Engine.Core;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
@@ -440,7 +441,45 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IFrameSystem, IDisp
         }
         _tmpColliders.Clear();
         UpdateMass(rb);
+        UpdateAngularLock(rb);
         _jointsPending = true;
+    }
+
+    /// <summary>
+    /// Frozen rotation axes are the body's own: a constraint to the world holds the attitude the body
+    /// has now about them (two: a hinge on the free one; one: no twist about it). All three frozen is
+    /// the same in any frame and is left to the solver's own exact lock (see Rigidbody.ToMotionAxes).
+    /// Rebuilt whenever the freezes change or the body is turned by game code.
+    /// </summary>
+    internal void UpdateAngularLock(Rigidbody rb)
+    {
+        var jw = _jw;
+        if (rb.angularLock != null)
+        {
+            if (jw != null && rb.angularLock.IsValid) jw.Remove(rb.angularLock);
+            rb.angularLock = null;
+        }
+        var body = rb.body;
+        int locked = rb.LockedAngular;
+        if (jw == null || body == null || locked == 0 || locked == 7 || rb.isKinematic) return;
+        Quaternion q = Q(body.Orientation);
+        switch (locked)
+        {
+            case 3: case 5: case 6:
+                Vector3 free = locked == 6 ? Vector3.UnitX : locked == 5 ? Vector3.UnitY : Vector3.UnitZ;
+                var hinge = jw.CreateConstraint<HingeAngle>(jw.NullBody, body);
+                hinge.Initialize(J(Vector3.Transform(free, q)), AngularLimit.Full);
+                rb.angularLock = hinge;
+                break;
+            default:
+                Vector3 axis = locked == 1 ? Vector3.UnitX : locked == 2 ? Vector3.UnitY : Vector3.UnitZ;
+                var twist = jw.CreateConstraint<TwistAngle>(jw.NullBody, body);
+                JVector w = J(Vector3.Transform(axis, q));
+                twist.Initialize(w, w);
+                rb.angularLock = twist;
+                break;
+        }
+        rb.WakeUp();
     }
 
     internal void RemoveBody(Rigidbody rb)
@@ -458,6 +497,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IFrameSystem, IDisp
         var body = rb.body;
         rb.body = null;
         bodies.Remove(rb);
+        if (rb.angularLock != null && _jw != null && rb.angularLock.IsValid) _jw.Remove(rb.angularLock);
+        rb.angularLock = null;
         if (body != null) _jw?.Remove(body);
         rb.world = null;
         for (int i = 0; i < moved.Count; i++)
@@ -590,6 +631,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IFrameSystem, IDisp
     internal void Teleport(Rigidbody rb, Vector3 p, Quaternion q)
     {
         SetBodyPose(rb, p, q);
+        if (rb.angularLock != null) UpdateAngularLock(rb);
         rb.prevPosition = rb.curPosition = p;
         rb.prevRotation = rb.curRotation = q;
         rb.hasMoveTarget = rb.hasRotateTarget = false;
@@ -909,6 +951,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IFrameSystem, IDisp
             if (p != rb.writtenPosition || q != rb.writtenRotation)
             {
                 SetBodyPose(rb, p, q);
+                if (rb.angularLock != null && q != rb.writtenRotation) UpdateAngularLock(rb);
                 rb.prevPosition = rb.curPosition = p;
                 rb.prevRotation = rb.curRotation = q;
                 rb.writtenPosition = p;
@@ -972,9 +1015,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IFrameSystem, IDisp
                 // Instant kinds now; continuous kinds as rates spread over the Jitter steps, like gravity.
                 float invMass = 1f / rb.mass;
                 Vector3 dv = Mask(rb.impulseSum * invMass + rb.velocityChangeSum, rb.LockedLinear);
-                Vector3 dw = Mask(rb.ApplyInverseInertia(rb.angularImpulseSum) + rb.angularVelocityChangeSum, rb.LockedAngular);
+                Vector3 dw = MaskInBody(rb.ApplyInverseInertia(rb.angularImpulseSum) + rb.angularVelocityChangeSum, rb.LockedAngular, Q(body.Orientation));
                 rb.linearRate = Mask(rb.forceSum * invMass + rb.accelSum, rb.LockedLinear);
-                rb.angularRate = Mask(rb.ApplyInverseInertia(rb.torqueSum) + rb.angularAccelSum, rb.LockedAngular);
+                rb.angularRate = MaskInBody(rb.ApplyInverseInertia(rb.torqueSum) + rb.angularAccelSum, rb.LockedAngular, Q(body.Orientation));
                 if (dv != Vector3.Zero) body.Velocity = J(V(body.Velocity) + dv);
                 if (dw != Vector3.Zero) body.AngularVelocity = J(V(body.AngularVelocity) + dw);
                 rb.ClearPending();

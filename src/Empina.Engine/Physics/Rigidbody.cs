@@ -148,6 +148,7 @@ public sealed class Rigidbody : Component, IEngineComponent
             }
             ClearPending();
             hasMoveTarget = hasRotateTarget = false;
+            world?.UpdateAngularLock(this);
         }
     }
 
@@ -164,7 +165,10 @@ public sealed class Rigidbody : Component, IEngineComponent
         }
     }
 
-    /// <summary>Freezes of position and rotation, about world axes.</summary>
+    /// <summary>
+    /// Freezes of position along world axes and of rotation about the body's own axes, holding the
+    /// attitude it has when frozen (a bike frozen in heading and roll pitches freely whichever way it faces).
+    /// </summary>
     public RigidbodyConstraints constraints
     {
         get => _constraints;
@@ -172,9 +176,14 @@ public sealed class Rigidbody : Component, IEngineComponent
         {
             if (_constraints == value) return;
             _constraints = value;
-            if (body != null) body.AllowedMotion = ToMotionAxes(value);
+            if (body == null) return;
+            body.AllowedMotion = ToMotionAxes(value);
+            world?.UpdateAngularLock(this);
         }
     }
+
+    /// <summary>The constraint to the world that holds frozen rotation axes, if any.</summary>
+    internal Jitter2.Dynamics.Constraints.Constraint? angularLock;
 
     public RigidbodyInterpolation interpolation
     {
@@ -451,9 +460,10 @@ public sealed class Rigidbody : Component, IEngineComponent
         if ((c & RigidbodyConstraints.FreezePositionX) != 0) m &= ~MotionAxes.LinearX;
         if ((c & RigidbodyConstraints.FreezePositionY) != 0) m &= ~MotionAxes.LinearY;
         if ((c & RigidbodyConstraints.FreezePositionZ) != 0) m &= ~MotionAxes.LinearZ;
-        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) m &= ~MotionAxes.AngularX;
-        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) m &= ~MotionAxes.AngularY;
-        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) m &= ~MotionAxes.AngularZ;
+        // Partial rotation freezes are body-frame and held by a constraint (PhysicsWorld.UpdateAngularLock);
+        // all three frozen is frame-free and exact here.
+        if ((c & RigidbodyConstraints.FreezeRotation) == RigidbodyConstraints.FreezeRotation)
+            m &= ~(MotionAxes.AngularX | MotionAxes.AngularY | MotionAxes.AngularZ);
         return m;
     }
 

@@ -165,6 +165,35 @@ public class RigidbodyMotionTests
     }
 
     [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(-135f)]
+    public void Rotation_freezes_are_about_the_bodys_own_axes_whichever_way_it_faces(float heading)
+    {
+        using var s = new PhysicsScene();
+        var rb = FreeBall(s);
+        var start = Empina.Engine.Mathematics.Rotation.Euler(0f, heading, 0f);
+        rb.rotation = start;
+        s.Steps(1);
+        // Heading and roll held: only the body's own pitch is free.
+        rb.constraints = RigidbodyConstraints.FreezeRotationY | RigidbodyConstraints.FreezeRotationZ;
+        Vector3 right = Vector3.Transform(Vector3.UnitX, start);
+        rb.AddTorque(right * 3f + Vector3.UnitY * 4f + Vector3.Transform(Vector3.UnitZ, start) * 4f, ForceMode.VelocityChange);
+        s.Steps(20);
+        Vector3 w = rb.angularVelocity;
+        Assert.True(Vector3.Distance(w, right * 3f) < 0.05f, $"spin {w}, expected only {right * 3f}");
+        // The body pitched about its own right axis, which still points where it did.
+        Vector3 rightNow = Vector3.Transform(Vector3.UnitX, rb.rotation);
+        Assert.True(Vector3.Distance(rightNow, right) < 1e-3f, $"right axis moved to {rightNow}");
+        Assert.True(Vector3.Dot(Vector3.Transform(Vector3.UnitY, rb.rotation), Vector3.UnitY) < 0.9f, "it did not pitch");
+
+        rb.constraints = RigidbodyConstraints.None;
+        rb.AddTorque(Vector3.UnitY * 2f, ForceMode.VelocityChange);
+        s.Steps(5);
+        Assert.True(Vector3.Dot(rb.angularVelocity, Vector3.UnitY) > 1f, "the freeze did not clear");
+    }
+
+    [Theory]
     [InlineData(7f)]
     [InlineData(20f)]
     public void Angular_speed_never_exceeds_maxAngularVelocity(float max)

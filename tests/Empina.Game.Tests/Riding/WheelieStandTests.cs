@@ -42,10 +42,12 @@ public class WheelieStandTests
         Assert.InRange(r.Pitch, -3f, 3f);
     }
 
-    [Fact]
-    public void TheBrakeAtThirtyWithTheStandAllowedTipsTheBikeOntoItsFrontWheelAndTheFreezesClearWhenItIsBackDown()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(-135f)]
+    public void TheBrakeAtThirtyWithTheStandAllowedTipsTheBikeOntoItsFrontWheelAndTheFreezesClearWhenItIsBackDown(float heading)
     {
-        const float heading = 0f;
         const RigidbodyConstraints frozen = RigidbodyConstraints.FreezeRotationY | RigidbodyConstraints.FreezeRotationZ;
         using var r = new RideFixture();
         r.Body.TeleportWithJoined(Vector3.Zero, Rotation.Euler(0f, heading, 0f));
@@ -67,6 +69,7 @@ public class WheelieStandTests
             {
                 Assert.Equal(frozen, r.Body.constraints);
                 Assert.InRange(Maths.DeltaAngle(yaw0, r.Moto.transform.eulerAngles.Y), -1f, 1f);
+                Assert.InRange(Maths.DeltaAngle(0f, r.Moto.transform.eulerAngles.Z), -1f, 1f);
             }
             return r.Moto.speed <= 6;
         }, 5));
@@ -77,7 +80,7 @@ public class WheelieStandTests
         Assert.True(r.Until(() => r.Body.constraints == RigidbodyConstraints.None, 3), "the freezes never cleared");
         Assert.True(r.Moto.rWheelRb!.position.Y - restRear < 1f);
         // It rocks back onto the rear wheel and settles on both, free again.
-        Assert.True(r.Until(() => MathF.Abs(r.Pitch) < 3f && !r.Moto.isOnWheelie && MathF.Abs(r.Body.angularVelocity.X) < 0.2f, 4), $"did not settle (pitch {r.Pitch:0})");
+        Assert.True(r.Until(() => MathF.Abs(r.Pitch) < 3f && !r.Moto.isOnWheelie && r.Body.angularVelocity.Length() < 0.3f, 4), $"did not settle (pitch {r.Pitch:0})");
         Assert.Equal(RigidbodyConstraints.None, r.Body.constraints);
     }
 }
