@@ -33,7 +33,8 @@ public abstract class Collider : Component, IEngineComponent
     internal Vector3 posePosition;
     internal Quaternion poseRotation = Quaternion.Identity;
     internal Vector3 poseScale = Vector3.One;
-    internal List<PhysicsPair> pairs = new(2);
+    // Room for a vehicle's body, wheels and tail volumes on one piece of road without growing mid-ride.
+    internal List<PhysicsPair> pairs = new(8);
     internal int staticIndex = -1;
 
     public bool enabled
@@ -178,7 +179,7 @@ public abstract class Collider : Component, IEngineComponent
         staticBody = null;
         shapes = null;
         inner = null;
-        pairs = new List<PhysicsPair>(2);
+        pairs = new List<PhysicsPair>(8);
         staticIndex = -1;
         _ownsMaterial = false;
     }

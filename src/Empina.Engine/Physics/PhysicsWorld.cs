@@ -39,12 +39,13 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IFrameSystem, IDisp
     internal readonly List<Joint> joints = new();
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
 
-    private readonly Dictionary<long, PhysicsPair> _triggerPairs = new();
-    private readonly Dictionary<long, PhysicsPair> _contactPairs = new();
+    // Sized for a busy street up front: growing them mid-ride would allocate in the step.
+    private readonly Dictionary<long, PhysicsPair> _triggerPairs = new(256);
+    private readonly Dictionary<long, PhysicsPair> _contactPairs = new(256);
     private readonly Stack<PhysicsPair> _pairPool = new();
     private readonly List<PhysicsPair> _ended = new();
     private readonly List<PhysicsPair> _recycle = new();
-    private readonly List<Message> _messages = new();
+    private readonly List<Message> _messages = new(128);
 
     private readonly uint[] _layerMask = new uint[32];
     private readonly HashSet<long> _ignoredColliders = new();
@@ -86,8 +87,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IFrameSystem, IDisp
     public int bodyCount => bodies.Count;
     public int staticColliderCount => staticColliders.Count;
 
+    /// <summary>Pair records made up front: the first touches of a ride take them instead of allocating.</summary>
+    private const int PairsUpFront = 64;
+
     private PhysicsWorld(World world)
     {
+        for (int i = 0; i < PairsUpFront; i++) _pairPool.Push(new PhysicsPair());
         World = world;
         for (int i = 0; i < 32; i++) _layerMask[i] = uint.MaxValue;
         _rayPre = RayPre;

@@ -70,7 +70,8 @@ public sealed class MotoController : Behaviour
     private BoxCollider? _box;
     /// <summary>The front wheel's steered frame: the bike's pitch, heading plus steer, no roll.</summary>
     public Quaternion frontWheelSteer = Quaternion.Identity;
-    private Coroutine? _gearChange;
+    /// <summary>Seconds left of the drive cut of a gear change (0: none running).</summary>
+    private float _gearCutLeft;
 
     public override void Awake()
     {
@@ -163,6 +164,8 @@ public sealed class MotoController : Behaviour
         return groundZ;
     }
 
+    public const float GearCutSeconds = 0.15f;
+
     /// <summary>Cuts the drive for a moment while the gear changes.</summary>
     public IEnumerator GearChange(float time)
     {
@@ -217,11 +220,18 @@ public sealed class MotoController : Behaviour
             rb.centerOfMass = com;
         }
 
-        // 6. A gear change cuts the drive briefly.
+        // 6. A gear change cuts the drive briefly. Counted here rather than as a started routine (the
+        // same cut as GearChange): gears change in steady riding, and each routine would allocate.
         if (currGear != prevGear)
         {
-            if (_gearChange != null) StopCoroutine(_gearChange);
-            _gearChange = StartCoroutine(GearChange(0.15f));
+            changeGear = false;
+            engineSettings.currentGear = 0;
+            _gearCutLeft = GearCutSeconds;
+        }
+        else if (_gearCutLeft > 0f)
+        {
+            _gearCutLeft -= dt;
+            if (_gearCutLeft <= 1e-6f) { _gearCutLeft = 0f; changeGear = true; }
         }
         prevGear = currGear;
 
