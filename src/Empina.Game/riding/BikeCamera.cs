@@ -53,6 +53,7 @@ public sealed class BikeCamera : Behaviour
     private Transform? _resolvedFor;
     private MotoStatus? _status;
     private MotoController? _moto;
+    private readonly RaycastHit[] _sightHits = new RaycastHit[8];
     private FixedStepKey _restKey = new(), _switchKey = new();
     private readonly List<MeshRenderer> _renderers = new();
 
@@ -218,9 +219,15 @@ public sealed class BikeCamera : Behaviour
             Debug.LogError(NoMainCameraMessage);
             return distance;
         }
-        // Trigger volumes (panel zones, radars) are not walls: they must not pull the camera in.
-        if (Physics.Raycast(from, d, out RaycastHit hit, distance, lineOfSightMask, QueryTriggerInteraction.Ignore))
-            return MathF.Max(hit.distance, 0.1f);
+        // Trigger volumes (panel zones, radars) are not walls, and the followed bike is not in its own
+        // way: reared up in a wheelie its body lies across the ray and would pull the camera inside it.
+        int n = Physics.RaycastNonAlloc(from, d, _sightHits, distance, lineOfSightMask, QueryTriggerInteraction.Ignore);
+        for (int i = 0; i < n; i++)
+        {
+            var body = _sightHits[i].rigidbody;
+            if (body != null && (body == myRigidbody || (_moto != null && (body == _moto.fWheelRb || body == _moto.rWheelRb)))) continue;
+            return MathF.Max(_sightHits[i].distance, 0.1f);
+        }
         return distance;
     }
 

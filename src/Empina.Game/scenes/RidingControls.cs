@@ -152,16 +152,16 @@ public static class RidingControls
 
         var buttons = new RidingButtons
         {
-            Left = Pressable(root, "LeftButton", "<", UiKit.BottomLeft, new Vector2(420, 80), -1, KeyCode.LeftArrow, KeyCode.A),
-            Right = Pressable(root, "RightButton", ">", UiKit.BottomLeft, new Vector2(600, 80), 1, KeyCode.RightArrow, KeyCode.D),
+            Left = Pressable(root, "LeftButton", "<", UiKit.BottomLeft, new Vector2(90, 80), -1, KeyCode.LeftArrow, KeyCode.A),
+            Right = Pressable(root, "RightButton", ">", UiKit.BottomLeft, new Vector2(290, 80), 1, KeyCode.RightArrow, KeyCode.D),
             Forward = Pressable(root, "ThrottleButton", "ACEL", UiKit.BottomRight, new Vector2(-80, 260), 1, KeyCode.UpArrow, KeyCode.W),
             Backward = Pressable(root, "BrakeButton", "FREIO", UiKit.BottomRight, new Vector2(-80, 80), -1, KeyCode.DownArrow, KeyCode.S),
             Wheelie = Pressable(root, "WheelieButton", "GRAU", UiKit.BottomRight, new Vector2(-280, 170), 1, KeyCode.LeftShift, KeyCode.None),
             Cut = Pressable(root, "CutButton", "CORTE", UiKit.BottomRight, new Vector2(-480, 80), 1, KeyCode.X, KeyCode.None),
             Stick = stick,
         };
-        // The arrow buttons and the wheelie button belong to the arrows layout; in the stick layout
-        // the stick steers and pulling it down lifts the front wheel.
+        // The arrow buttons and the wheelie button belong to the arrows layout, where the arrows take
+        // the stick's corner; in the stick layout the stick steers and pulling it down lifts the front wheel.
         buttons.Left.gameObject.SetActive(false);
         buttons.Right.gameObject.SetActive(false);
         buttons.Wheelie.gameObject.SetActive(false);

@@ -146,6 +146,26 @@ public class BikeCameraTests
     }
 
     [Fact]
+    public void TheFollowedBikeNeverPullsTheCameraIntoItself()
+    {
+        using var f = new CameraFixture();
+        // The bike's own collider on the masked layer, lying across the sight line as a reared-up bike does.
+        f.Bike.gameObject.layer = CameraFixture.WallLayer;
+        var tail = new GameObject("RearedTail") { layer = CameraFixture.WallLayer };
+        tail.transform.SetParent(f.Bike.transform, false);
+        tail.transform.localPosition = new Vector3(0f, 1.2f, -2f);
+        tail.AddComponent<BoxCollider>().size = new Vector3(1f, 1.2f, 1f);
+        f.Cam.lineOfSightMask = 1 << CameraFixture.WallLayer;
+        f.Steps(20);
+        Assert.Equal(5f, (f.Cam.transform.position - f.FollowPoint(1f)).Length(), 2);
+
+        // Something else in the way still pulls it in.
+        CameraFixture.Wall(f.FollowPoint(1f), CameraFixture.Backward(20f, f.Bike.transform.eulerAngles.Y), 3.5f, size: 0.4f);
+        f.Steps(2);
+        Assert.Equal(3.5f, (f.Cam.transform.position - f.FollowPoint(1f)).Length(), 2);
+    }
+
+    [Fact]
     public void WithoutAMainCameraTheErrorIsLoggedEveryStepAndTheDistanceKept()
     {
         using var f = new CameraFixture(mainCamera: false);
