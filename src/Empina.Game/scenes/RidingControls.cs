@@ -38,6 +38,9 @@ public static class RidingControls
     {
         var root = UIObject.Create("RidingScreen", canvas);
         root.Rect().Stretch();
+        // Built asleep and woken once wired, so the console meets its bike and camera when it wakes
+        // even when the screen is built into a running scene.
+        root.SetActive(false);
         var keys = root.AddComponent<KeyShortcuts>();
 
         var buttons = touch ? TouchLayout(root.transform) : KeyStandIns(root.transform);
@@ -136,6 +139,7 @@ public static class RidingControls
                 showRepair.pneus.Add(tyre);
             }
         }
+        root.SetActive(true);
         return console;
     }
 

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Empina.Engine.Animation;
+using Empina.Engine.Core;
+using Empina.Engine.Input;
+using Empina.Engine.Mathematics;
+using Empina.Engine.UI;
+using Empina.Game.Riding;
+using Empina.Game.Scenes;
+using Xunit;
+
+namespace Empina.Game.Tests.Riding;
+
+/// <summary>The rider console on a real bike with the city's riding screen.</summary>
+public class RidingConsoleTests
+{
+    private sealed class Console : IDisposable
+    {
+        public readonly RideFixture Ride = new();
+        public readonly AtivarMoto Atv;
+        public readonly BikeCamera Cam;
+        public MotoController Moto => Ride.Moto;
+
+        public Console(bool touch)
+        {
+            Cam = RidingCameraRig.Build();
+            var canvas = UiKit.Canvas("Hud");
+            BikeFallRig.Build(Moto, Moto.GetComponent<Componentes>()!.Player, EngineSoundRig.Build(Moto.transform));
+            Atv = RidingControls.Build(canvas.transform, new[] { Moto }, Moto, Cam, touch);
+            Ride.Game.Frames(2);
+        }
+
+        public bool Showing(string name) => Ride.Game.World.UI.TryFindElementCentre(name, out _);
+        public void Dispose() => Ride.Dispose();
+    }
+
+    [Fact]
+    public void TheConsoleHandsItsButtonsToTheBikeAndTheBikeToTheCamera()
+    {
+        using var c = new Console(touch: true);
+        var mobile = c.Moto.GetComponent<MobileController>()!;
+        Assert.Same(c.Atv.forward, mobile.forward);
+        Assert.Same(c.Atv.Corte, mobile.Corte);
+        Assert.Same(c.Atv.analog, mobile.analog);
+        Assert.Same(c.Moto.transform, c.Cam.target);
+        Assert.Same(c.Moto.GetComponent<Componentes>()!.Player, c.Cam.Player);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheLayoutShowsEitherTheArrowsAndWheelieOrTheStick(bool arrows)
+    {
+        using var c = new Console(touch: true);
+        c.Atv.ControleSetas(arrows);
+        c.Ride.Game.Frames(1);
+        Assert.Equal(arrows, c.Moto.GetComponent<MobileController>()!.IsOnArrows);
+        Assert.Equal(arrows, c.Atv.left!.gameObject.activeSelf);
+        Assert.Equal(arrows, c.Atv.right!.gameObject.activeSelf);
+        Assert.Equal(arrows, c.Atv.wheelie!.gameObject.activeSelf);
+        Assert.Equal(!arrows, c.Atv.analog!.gameObject.activeSelf);
+        Assert.True(c.Atv.forward!.gameObject.activeSelf && c.Atv.backward!.gameObject.activeSelf && c.Atv.Corte!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void WithTheKeyboardTheButtonsDriveNothingButTheResetStillShowsAfterAFall()
+    {
+        using var c = new Console(touch: false);
+        Assert.False(c.Moto.GetComponent<MobileController>()!.enabled);
+        // Holding a riding button by hand (not by its key) moves nothing: the keyboard drives.
+        c.Atv.forward!.Press();
+        c.Ride.Seconds(2);
+        Assert.True(c.Moto.speed < 1f, $"the bike rode off at {c.Moto.speed}");
+        c.Atv.forward.Release();
+
+        Assert.False(c.Showing(RidingControls.ResetName));
+        c.Moto.GetComponent<MotoStatus>()!.dislodged = true;
+        c.Ride.Game.Frames(2);
+        Assert.True(c.Showing(RidingControls.ResetName));
+        c.Ride.Keys.Press(KeyCode.R);
+        c.Ride.Game.Frames(2);
+        Assert.False(c.Moto.GetComponent<MotoStatus>()!.dislodged);
+        Assert.False(c.Showing(RidingControls.ResetName));
+    }
+
+    [Fact]
+    public void TheStandToggleReachesTheBikeWithinAFrameAndOneKeyPressTogglesOnce()
+    {
+        using var c = new Console(touch: false);
+        c.Atv.AtivarDesativarRL();
+        c.Ride.Game.Frames(1);
+        Assert.True(c.Moto.RL);
+        c.Atv.AtivarDesativarRL();
+        c.Ride.Game.Frames(1);
+        Assert.False(c.Moto.RL);
+
+        // F presses whichever of the pair shows; the one it reveals must not be pressed in the same frame.
+        Assert.True(c.Showing(RidingControls.RlOnName));
+        c.Ride.Keys.Press(KeyCode.F);
+        c.Ride.Game.Frames(2);
+        Assert.True(c.Moto.RL);
+        Assert.True(c.Showing(RidingControls.RlOffName));
+        Assert.False(c.Showing(RidingControls.RlOnName));
+        c.Ride.Keys.Press(KeyCode.F);
+        c.Ride.Game.Frames(2);
+        Assert.False(c.Moto.RL);
+        Assert.True(c.Showing(RidingControls.RlOnName));
+    }
+
+    [Theory]
+    [InlineData(1, "AbrirMao")]
+    [InlineData(2, "Suicida")]
+    [InlineData(3, "Cruzar")]
+    [InlineData(4, "PENOBANCO")]
+    [InlineData(5, "1PEZIN")]
+    public void EachTrickButtonStartsItsTrick(int button, string flag)
+    {
+        using var c = new Console(touch: false);
+        Action[] tricks = { c.Atv.Manobra1, c.Atv.Manobra2, c.Atv.Manobra3, c.Atv.Manobra4, c.Atv.Manobra5 };
+        tricks[button - 1]();
+        var animator = c.Moto.GetComponent<Componentes>()!.Player!.GetComponent<Animator>()!;
+        Assert.True(animator.GetBool(flag));
+        tricks[button - 1]();
+        Assert.False(animator.GetBool(flag));
+    }
+
+    [Theory]
+    [InlineData(-25f, true)]
+    [InlineData(-20f, false)] // strictly beyond the limit
+    [InlineData(-15f, false)]
+    [InlineData(10f, false)]
+    public void TrickButtonsShowOnlyPastTheNoseUpLimit(float pitch, bool shown)
+    {
+        using var g = new GameFixture();
+        AtivarDesativarPorRotacao rule = null!;
+        var buttons = new GameObject[4];
+        g.Load(_ =>
+        {
+            var bike = new GameObject("Bike");
+            bike.transform.rotation = Rotation.Euler(pitch, 40f, 0f);
+            rule = bike.AddComponent<AtivarDesativarPorRotacao>();
+            for (int i = 0; i < 4; i++) buttons[i] = new GameObject("Trick" + i);
+            (rule.botaomanobra1, rule.botaomanobra2, rule.botaomanobra3, rule.botaomanobra4) = (buttons[0], buttons[1], buttons[2], buttons[3]);
+        });
+        g.Frames(1);
+        foreach (var b in buttons) Assert.Equal(shown, b.activeSelf);
+    }
+}
