@@ -106,6 +106,26 @@ public class RidingConsoleTests
         Assert.True(c.Showing(RidingControls.RlOnName));
     }
 
+    [Fact]
+    public void TheRepairButtonShowsOnlyOnAFlatTyreAndPRepairsIt()
+    {
+        using var c = new Console(touch: false);
+        var tyre = c.Moto.GetComponent<FURARPNEU>()!;
+        var wheel = tyre.sphereCollider!;
+        Assert.False(c.Showing(RidingControls.RepairName));
+        // As the five-minute count leaves it: punctured.
+        tyre.StopAllCoroutines();
+        wheel.radius = tyre.newRadius;
+        tyre.isCounting = false;
+        c.Ride.Game.Frames(2);
+        Assert.True(c.Showing(RidingControls.RepairName));
+        c.Ride.Keys.Press(KeyCode.P);
+        c.Ride.Game.Frames(2);
+        Assert.Equal(tyre.originalRadius, wheel.radius);
+        Assert.True(tyre.isCounting);
+        Assert.False(c.Showing(RidingControls.RepairName));
+    }
+
     [Theory]
     [InlineData(1, "AbrirMao")]
     [InlineData(2, "Suicida")]
