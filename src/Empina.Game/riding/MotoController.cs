@@ -134,7 +134,8 @@ public sealed class MotoController : Behaviour
             customAccelerationAxis = CustomInput("Vertical", 1f, 1f, customAccelerationAxis, false);
             customLeanAxis = CustomInput("Horizontal", steerControls.X, steerControls.Y, customLeanAxis, false);
             rawCustomAccelerationAxis = Input.GetAxisRaw("Vertical");
-            wheelieInput = Input.GetKey(KeyCode.LeftShift);
+            // Left Shift, or the right bumper on a gamepad.
+            wheelieInput = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.JoystickButton5);
         }
     }
 

@@ -89,8 +89,8 @@ public static class RidingControls
         pair.BOTAOATVRL = rlOn.gameObject;
         pair.BOTAODSTRL = rlOff.gameObject;
         rlOff.gameObject.SetActive(false);
-        keys.Add(rlOn, KeyCode.F);
-        keys.Add(rlOff, KeyCode.F);
+        keys.Add(rlOn, KeyCode.F, padButton: KeyCode.JoystickButton4);
+        keys.Add(rlOff, KeyCode.F, padButton: KeyCode.JoystickButton4);
 
         // Tricks: a column on the left, clear of the bike, shown only on a steep wheelie.
         Action[] tricks = { console.Manobra1, console.Manobra2, console.Manobra3, console.Manobra4, console.Manobra5 };
@@ -188,7 +188,7 @@ public static class RidingControls
         {
             Forward = Key(1, KeyCode.UpArrow, KeyCode.W), Backward = Key(-1, KeyCode.DownArrow, KeyCode.S),
             Left = Key(-1, KeyCode.LeftArrow, KeyCode.A), Right = Key(1, KeyCode.RightArrow, KeyCode.D),
-            Wheelie = Key(1, KeyCode.LeftShift, KeyCode.None), Cut = Key(1, KeyCode.X, KeyCode.None),
+            Wheelie = Key(1, KeyCode.LeftShift, KeyCode.JoystickButton5), Cut = Key(1, KeyCode.X, KeyCode.JoystickButton2),
         };
     }
 
