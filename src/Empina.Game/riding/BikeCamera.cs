@@ -53,6 +53,8 @@ public sealed class BikeCamera : Behaviour
     private Transform? _resolvedFor;
     private MotoStatus? _status;
     private MotoController? _moto;
+    /// <summary>The pull-in distance of the last physics step, for the per-frame re-anchoring.</summary>
+    private float _sightDistance = -1f;
     private readonly RaycastHit[] _sightHits = new RaycastHit[8];
     private FixedStepKey _restKey = new(), _switchKey = new();
     private readonly List<MeshRenderer> _renderers = new();
@@ -160,6 +162,25 @@ public sealed class BikeCamera : Behaviour
         return origin;
     }
 
+    /// <summary>
+    /// The camera's view is worked out on physics steps, but the bike is drawn between them: at 60
+    /// frames a second over 50 steps, every sixth frame has no step and the bike would jump a fifth
+    /// of a metre against a camera that stood still. So each frame, after the drawn poses are set,
+    /// the camera is placed again at the last step's heading and distance from where the bike is drawn.
+    /// </summary>
+    public override void LateUpdate()
+    {
+        var t = target;
+        if (t == null || t != _resolvedFor) return;
+        if (Switch == 0 || Switch == 1)
+        {
+            if (_sightDistance < 0f) return;
+            Vector3 offset = Switch == 0 ? new Vector3(0.1f, height, 0f) : Cinematica;
+            transform.position = t.position + offset - transform.forward * _sightDistance;
+        }
+        else if (cameraSwitchView.Count > 0 && cameraSwitchView[0] != null) transform.position = cameraSwitchView[0].position;
+    }
+
     public override void Update()
     {
         // Presses made in a frame that ran no physics step wait for the next one.
@@ -193,6 +214,7 @@ public sealed class BikeCamera : Behaviour
             Vector3 offset = Switch == 0 ? new Vector3(0.1f, height, 0f) : Cinematica;
             Vector3 follow = t.position + offset;
             float r = LineOfSight(follow, d);
+            _sightDistance = r;
             transform.position = follow + d * r;
         }
         else if (cameraSwitchView.Count > 0 && cameraSwitchView[0] != null)

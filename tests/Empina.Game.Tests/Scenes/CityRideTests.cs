@@ -62,6 +62,29 @@ public class CityRideTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void TheChaseCameraHoldsItsDistanceFromTheDrawnBikeEveryFrame()
+    {
+        // 60 frames a second over 50 physics steps: some frames have no step at all.
+        using var f = City(out var moto);
+        var all = new List<GameObject>();
+        World.Current.AllObjects(all);
+        var cam = all.First(g => g.GetComponent<BikeCamera>() != null).transform;
+        f.Host.Input.Hold(KeyCode.UpArrow);
+        f.Host.RunSeconds(4);
+        float min = float.MaxValue, max = float.MinValue;
+        for (int i = 0; i < 60; i++)
+        {
+            f.Frames(1);
+            var flat = moto.transform.position - cam.position;
+            float d = new Vector2(flat.X, flat.Z).Length();
+            min = MathF.Min(min, d);
+            max = MathF.Max(max, d);
+        }
+        Assert.True(moto.speed > 40f, "not riding fast enough to show a judder");
+        Assert.True(max - min < 0.02f, $"the camera's distance to the bike jumped between {min:0.000} and {max:0.000} m");
+    }
+
+    [Fact]
     public void ASteadyRideWithWheelieAndTrickAllocatesNothing()
     {
         using var f = City(out var moto);
