@@ -13,10 +13,10 @@ public sealed record FallTuning
 {
     /// <summary>Collision speed (m/s) of the bike's body above which the rider is thrown off.</summary>
     public float ImpactThreshold = 7.5f;
-    /// <summary>The scrape volume under the tail: touches the road from about 58° of wheelie.</summary>
-    public Vector3 ScrapeCenter = new(0f, 0.72f, -0.97f), ScrapeSize = new(0.22f, 0.16f, 0.16f);
-    /// <summary>The fall volume high over the rear axle: touches the ground past about 84°, when the wheelie
-    /// goes over. A held deep wheelie sits near 65° and overshoots to about 77° on the way up.</summary>
+    /// <summary>The scrape volume under the tail: touches the road in a held deep wheelie (about 60°, measured).</summary>
+    public Vector3 ScrapeCenter = new(0f, 0.57f, -1.02f), ScrapeSize = new(0.22f, 0.16f, 0.16f);
+    /// <summary>The fall volume high over the rear axle: clear of the ground by 0.4 m even at the 74° overshoot
+    /// of a hard lift, it touches only when the wheelie goes over.</summary>
     public Vector3 FallCenter = new(0f, 1.29f, -0.62f), FallSize = new(0.5f, 0.3f, 0.3f);
     /// <summary>How far the punctured tyre's collider shrinks, as a fraction of its radius.</summary>
     public float FlatTyreFraction = 0.82f;

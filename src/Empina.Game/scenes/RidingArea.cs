@@ -16,7 +16,13 @@ public static class RidingArea
     private static readonly Material RampPaint = new(Color.FromHex(0xE8A33B), "RampPaint") { smoothness = 0.15f };
     private static readonly Material Island = new(Color.FromHex(0x4E8F3A), "Island");
 
-    /// <summary>Every static renderer of the city gets a matching static mesh collider.</summary>
+    /// <summary>The tag of hard road surfaces: a bike's tail scraping them throws sparks.</summary>
+    public const string PavementTag = "Pista";
+
+    private static bool IsPavement(Material? m) =>
+        m == Palette.Asphalt || m == Palette.Sidewalk || m == Palette.StonePavement || m == Concrete || m == RampPaint;
+
+    /// <summary>Every static renderer of the city but its road paint gets a matching static mesh collider.</summary>
     public static int AddCityColliders(GameObject city)
     {
         var renderers = new List<MeshRenderer>();
@@ -25,7 +31,11 @@ public static class RidingArea
         foreach (var r in renderers)
         {
             if (!r.isStatic || r.mesh == null || r.GetComponent<Collider>() != null) continue;
+            // Road paint is a skin on the asphalt: as a collider it is a 12 mm step that kicks a tyre
+            // at speed into a wheelie.
+            if (r.sharedMaterial == Palette.Markings) continue;
             r.gameObject.AddComponent<MeshCollider>().sharedMesh = r.mesh;
+            if (IsPavement(r.sharedMaterial)) r.gameObject.tag = PavementTag;
             n++;
         }
         // A floor under everything, so nothing falls out of the world at a seam.
@@ -66,6 +76,7 @@ public static class RidingArea
         b.AddQuad(a0, a1, c1, c0, Vector2.One);            // bottom
         var mesh = b.ToMesh(name);
         var go = Solid(root, name, mesh, RampPaint, start);
+        go.tag = PavementTag;
         go.AddComponent<MeshCollider>().sharedMesh = mesh;
     }
 

@@ -200,31 +200,28 @@ public class FallTests
         Assert.True(f.Status.dislodged);
     }
 
-    /// <summary>Lowest point of a volume with the bike pitched back about its rear tyre's contact patch.</summary>
-    private static float LowestPointAtPitch(Vector3 centre, Vector3 size, float pitchUp)
+    [Fact]
+    public void AHeldDeepWheelieScrapesTheTailWithSparksButNeverThrowsTheRider()
     {
-        var contact = new Vector3(0, 0, -BikeModels.Wheelbase / 2f);
-        var q = Rotation.Euler(-pitchUp, 0, 0);
-        float low = float.MaxValue;
-        for (int i = 0; i < 8; i++)
+        using var f = new FallRide(wall: false);
+        GameObject.Find("Ground")!.tag = RidingArea.PavementTag;
+        var sparks = f.Moto.transform.FindDeep(BikeFallRig.SparksName)!.gameObject;
+        f.Ride.Hold(KeyCode.UpArrow);
+        Assert.True(f.Ride.Until(() => f.Moto.speed >= 36, 10));
+        f.Ride.Hold(KeyCode.LeftShift);
+        bool sparked = false;
+        float deepest = 0f;
+        for (int i = 0; i < 60 * 8; i++)
         {
-            var corner = centre + new Vector3((i & 1) == 0 ? -size.X : size.X, (i & 2) == 0 ? -size.Y : size.Y, (i & 4) == 0 ? -size.Z : size.Z) / 2f;
-            low = MathF.Min(low, (contact + Vector3.Transform(corner - contact, q)).Y);
+            f.Ride.Game.Frames(1);
+            sparked |= sparks.activeSelf;
+            deepest = MathF.Min(deepest, f.Ride.Pitch);
+            Assert.False(f.Status.dislodged, $"thrown off at {f.Ride.Pitch:0} degrees");
         }
-        return low;
-    }
-
-    [Theory]
-    [InlineData(40f, false, false)] // an ordinary wheelie touches nothing
-    [InlineData(52f, false, false)] // deep enough to be asleep on the back wheel, still clean
-    [InlineData(62f, true, false)]  // the tail scrapes
-    [InlineData(78f, true, false)]  // the overshoot of a hard lift: still riding
-    [InlineData(88f, true, true)]   // pulled over: the rider goes
-    public void TheTailVolumesReachTheRoadOnlyPastTheirPitch(float pitchUp, bool scrapes, bool falls)
-    {
-        var t = FallTuning.Default;
-        Assert.Equal(scrapes, LowestPointAtPitch(t.ScrapeCenter, t.ScrapeSize, pitchUp) < 0f);
-        Assert.Equal(falls, LowestPointAtPitch(t.FallCenter, t.FallSize, pitchUp) < 0f);
+        Assert.True(deepest < -55f, $"the wheelie only reached {deepest:0} degrees");
+        Assert.True(sparked, "the tail never scraped the road");
+        f.Ride.Release(KeyCode.LeftShift);
+        Assert.True(f.Ride.Until(() => !sparks.activeSelf && !f.Moto.isOnWheelie, 4), "still scraping after the front came down");
     }
 
     [Fact]

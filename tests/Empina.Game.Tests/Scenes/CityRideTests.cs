@@ -62,6 +62,35 @@ public class CityRideTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void FullThrottleUpTheAvenueStaysOnBothWheelsOverTheRoadPaint()
+    {
+        using var f = City(out var moto);
+        f.Host.Input.Hold(KeyCode.UpArrow);
+        float lowest = 0f;
+        for (int i = 0; i < 60 * 16; i++)
+        {
+            f.Frames(1);
+            float p = moto.transform.eulerAngles.X;
+            lowest = MathF.Min(lowest, p > 180f ? p - 360f : p);
+        }
+        Assert.True(moto.speed > 85f, $"only {moto.speed} km/h");
+        Assert.True(lowest > -3f, $"the front lifted to {lowest:0.0} degrees on flat road");
+    }
+
+    [Fact]
+    public void ADeepWheelieScrapesTheRoadWithSparks()
+    {
+        using var f = City(out var moto);
+        var sparks = moto.transform.FindDeep(BikeFallRig.SparksName)!.gameObject;
+        f.Host.Input.Hold(KeyCode.UpArrow);
+        f.Host.RunSeconds(3);
+        f.Host.Input.Hold(KeyCode.LeftShift);
+        Assert.True(f.Host.RunUntil(() => sparks.activeSelf, 4), "no sparks from the tail on the road");
+        Assert.True(moto.isOnWheelie);
+        Assert.False(moto.GetComponent<MotoStatus>()!.dislodged);
+    }
+
+    [Fact]
     public void TheChaseCameraHoldsItsDistanceFromTheDrawnBikeEveryFrame()
     {
         // 60 frames a second over 50 physics steps: some frames have no step at all.
