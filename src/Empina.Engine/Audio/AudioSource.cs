@@ -99,6 +99,13 @@ public sealed class AudioSource : Behaviour
 /// <summary>The ears of the world, usually on the main camera: sources are placed and panned relative to it.</summary>
 public sealed class AudioListener : Behaviour
 {
+    /// <summary>Pauses every sound of the world (a paused game); sources keep their place and go on when cleared.</summary>
+    public static bool pause
+    {
+        get => World.Current.Audio.Paused;
+        set => World.Current.Audio.Paused = value;
+    }
+
     public override void OnEnable() => World.Current.Audio.AddListener(this);
     public override void OnDisable() => World.Current.Audio.RemoveListener(this);
 }

@@ -42,6 +42,9 @@ public sealed class AudioSystem
 
     public AudioSystem() => Master.Expose("Volume", 0f);
 
+    /// <summary>Every voice holds where it is, silent, until cleared (see <see cref="AudioListener.pause"/>).</summary>
+    public bool Paused;
+
     public static AudioSystem Current => World.Current.Audio;
 
     /// <summary>Voices playing or fading out (tests and tools).</summary>
@@ -161,7 +164,7 @@ public sealed class AudioSystem
             var s = v.Source;
             if (s == null) continue;
             if (!v.OneShot) v.Loop = s.loop;
-            v.Paused = s.paused;
+            v.Paused = s.paused || Paused;
             v.Step = (double)v.Clip.frequency / SampleRate * Math.Max(0f, s.pitch);
             float g = s.mute ? 0f : Math.Clamp(s.volume, 0f, 1f) * v.Scale * master;
             if (s.outputAudioMixer != null) g *= s.outputAudioMixer.gain;

@@ -1,3 +1,4 @@
+using Empina.Engine.Audio;
 using Empina.Engine.Core;
 using Empina.Engine.Input;
 
@@ -23,6 +24,7 @@ public sealed class PauseMenu : Behaviour
         paused = true;
         _scaleBefore = Time.timeScale > 0f ? Time.timeScale : 1f;
         Time.timeScale = 0f;
+        AudioListener.pause = true;
         panel?.SetActive(true);
     }
 
@@ -31,6 +33,7 @@ public sealed class PauseMenu : Behaviour
         if (!paused) return;
         paused = false;
         Time.timeScale = _scaleBefore;
+        AudioListener.pause = false;
         panel?.SetActive(false);
     }
 
@@ -42,6 +45,11 @@ public sealed class PauseMenu : Behaviour
 
     public void Quit() => Application.Quit();
 
-    // A scene change while paused must not leave the clock stopped.
-    public override void OnDestroy() { if (paused) Time.timeScale = _scaleBefore; }
+    // A scene change while paused must not leave the clock stopped or the sound held.
+    public override void OnDestroy()
+    {
+        if (!paused) return;
+        Time.timeScale = _scaleBefore;
+        AudioListener.pause = false;
+    }
 }

@@ -157,6 +157,23 @@ public sealed class MixingTests
     }
 
     [Fact]
+    public void Pausing_all_sound_silences_every_source_and_holds_its_place()
+    {
+        var (w, s) = Playing(Clip(i => i / 1000f, 1000), loop: true);
+        using var _ = w;
+        var audio = w.World.Audio;
+        MixFrames(audio, 100);
+        AudioListener.pause = true;
+        var held = MixFrames(audio, 300);
+        Assert.Equal(0f, held[400]);
+        Assert.Equal(0.1f, s.time, 3);
+        AudioListener.pause = false;
+        var after = MixFrames(audio, 300);
+        Assert.True(after[2 * 299] > 0.1f, "the sound did not come back");
+        Assert.InRange(s.time, 0.39f, 0.41f);
+    }
+
+    [Fact]
     public void A_play_on_awake_source_plays_while_active()
     {
         using var w = new TestWorld();

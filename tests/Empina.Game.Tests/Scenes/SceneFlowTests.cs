@@ -104,15 +104,17 @@ public class SceneFlowTests
     }
 
     [Fact]
-    public void EscapePausesTheClockAndResumes()
+    public void EscapePausesTheClockAndTheSoundAndResumes()
     {
         using var f = Game(out _);
         f.Host.Input.Press(Engine.Input.KeyCode.Escape);
         f.Frames();
         Assert.Equal(0f, Time.timeScale);
+        Assert.True(Engine.Audio.AudioListener.pause);
         Assert.NotNull(GameObject.Find("PausePanel"));
         Tap(f, "ResumeButton");
         Assert.Equal(1f, Time.timeScale);
+        Assert.False(Engine.Audio.AudioListener.pause);
         Assert.Null(GameObject.Find("PausePanel"));
     }
 
