@@ -129,6 +129,9 @@ public sealed class BikeCamera : Behaviour
     /// <summary>Largest upward speed the upright push gives the bike's body (m/s): a hop, whatever the bike weighs.</summary>
     public const float RestHopSpeed = 4f;
 
+    /// <summary>On a gamepad: the right stick's press changes the view, the left stick's the upright push.</summary>
+    public const KeyCode ViewPadButton = KeyCode.JoystickButton9, UprightPadButton = KeyCode.JoystickButton8;
+
     /// <summary>The upright push: the bike set upright on the camera's heading and shoved up off the ground.</summary>
     public void RestBike()
     {
@@ -184,8 +187,8 @@ public sealed class BikeCamera : Behaviour
     public override void Update()
     {
         // Presses made in a frame that ran no physics step wait for the next one.
-        _restKey.Keep(KeyCode.G);
-        _switchKey.Keep(KeyCode.C);
+        _restKey.Keep(KeyCode.G, UprightPadButton);
+        _switchKey.Keep(KeyCode.C, ViewPadButton);
     }
 
     public override void FixedUpdate()
@@ -201,10 +204,10 @@ public sealed class BikeCamera : Behaviour
             CameraAtaul.fieldOfView += (fov - CameraAtaul.fieldOfView) * Maths.Clamp01(3f * h);
         }
 
-        if (_restKey.Take(KeyCode.G)) RestBike();
+        if (_restKey.Take(KeyCode.G, UprightPadButton)) RestBike();
         restTime = Maths.MoveTowards(restTime, 0f, h);
 
-        if (_switchKey.Take(KeyCode.C)) CameraSwitch();
+        if (_switchKey.Take(KeyCode.C, ViewPadButton)) CameraSwitch();
 
         if (Switch == 0 || Switch == 1)
         {

@@ -16,24 +16,27 @@ public struct FixedStepKey
 
     public FixedStepKey() { _usedFrame = -1; _pending = false; }
 
-    /// <summary>From a fixed update: true once per press.</summary>
-    public bool Take(KeyCode key)
+    /// <summary>From a fixed update: true once per press of either key (a keyboard key and a gamepad button).</summary>
+    public bool Take(KeyCode key, KeyCode alt = KeyCode.None)
     {
         if (_pending)
         {
             _pending = false;
             return true;
         }
-        if (!Input.GetKeyDown(key) || _usedFrame == Time.frameCount) return false;
+        if (!Down(key, alt) || _usedFrame == Time.frameCount) return false;
         _usedFrame = Time.frameCount;
         return true;
     }
 
     /// <summary>From the frame update: keeps a press that no fixed step of this frame took.</summary>
-    public void Keep(KeyCode key)
+    public void Keep(KeyCode key, KeyCode alt = KeyCode.None)
     {
-        if (!Input.GetKeyDown(key) || _usedFrame == Time.frameCount) return;
+        if (!Down(key, alt) || _usedFrame == Time.frameCount) return;
         _usedFrame = Time.frameCount;
         _pending = true;
     }
+
+    private static bool Down(KeyCode key, KeyCode alt) =>
+        Input.GetKeyDown(key) || (alt != KeyCode.None && Input.GetKeyDown(alt));
 }

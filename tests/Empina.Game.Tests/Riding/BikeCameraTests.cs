@@ -13,6 +13,16 @@ namespace Empina.Game.Tests.Riding;
 public class BikeCameraTests
 {
     [Fact]
+    public void TheGamepadsViewButtonChangesTheViewLikeC()
+    {
+        using var f = new CameraFixture();
+        f.Press(BikeCamera.ViewPadButton);
+        Assert.Equal(1, f.Cam.Switch);
+        f.Press(KeyCode.C);
+        Assert.Equal(2, f.Cam.Switch);
+    }
+
+    [Fact]
     public void PressingCCyclesTheViewsRetunesThemAndHidesTheRiderOnlyInTheEyeView()
     {
         using var f = new CameraFixture();
