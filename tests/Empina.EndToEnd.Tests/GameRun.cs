@@ -44,6 +44,14 @@ public sealed class GameRun : IDisposable
 
     public void Run(string script, TimeSpan timeout, params string[] extraArgs)
     {
+        RunOnce(script, timeout, extraArgs);
+        // A virtual display that another run grabbed first is the machine's hiccup, not the game's: try once more.
+        if (ExitCode == 2 && (Stderr + Stdout).Contains("display", StringComparison.OrdinalIgnoreCase))
+            RunOnce(script, timeout, extraArgs);
+    }
+
+    private void RunOnce(string script, TimeSpan timeout, string[] extraArgs)
+    {
         string scriptPath = Path.Combine(Dir, "script.txt");
         File.WriteAllText(scriptPath, script);
         var psi = new ProcessStartInfo("xvfb-run")
