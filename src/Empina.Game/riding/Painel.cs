@@ -32,9 +32,6 @@ public sealed class Painel : Behaviour
         return a;
     }
 
-    public float Rpm => rpm;
-    public float RpmBar => rpmD;
-
     public override void Start() => som = GetComponent<SomMoto>();
 
     public override void FixedUpdate()
