@@ -3,7 +3,7 @@ using System.Numerics;
 using Empina.Engine.Core;
 using Empina.Engine.Mathematics;
 using Empina.Engine.Rendering;
-using static Empina.Game.Scenes.Shapes;
+using static Empina.Engine.Rendering.Shapes;
 
 namespace Empina.Game.Scenes;
 
