@@ -4,6 +4,7 @@ using Empina.Engine.Input;
 using Empina.Engine.Mathematics;
 using Empina.Engine.Physics;
 using Empina.Engine.Rendering;
+using Empina.Game.Scenes;
 
 namespace Empina.Game.Riding;
 
@@ -28,17 +29,17 @@ public sealed class BikeCamera : Behaviour
     /// <summary>Smoothing time of the heading, seconds.</summary>
     public float smooth = 0.3f;
     /// <summary>How far behind the follow point the camera sits when nothing is in the way.</summary>
-    public float distance = 5f;
+    public float distance = RidingCameraSettings.Default.Distance;
     /// <summary>Height of the follow point above the bike.</summary>
-    public float height = 1f;
+    public float height = RidingCameraSettings.Default.Height;
     /// <summary>Fixed pitch of the chase and cinematic views, degrees.</summary>
-    public float Angle = 20f;
+    public float Angle = RidingCameraSettings.Default.Angle;
     /// <summary>Offset of the follow point in the cinematic view, world axes.</summary>
-    public Vector3 Cinematica;
+    public Vector3 Cinematica = RidingCameraSettings.Default.Cinematica;
     /// <summary>Eye points; entry 0 is the rider's.</summary>
     public List<Transform> cameraSwitchView = new();
     /// <summary>Layers that pull the camera in when they stand between it and its place.</summary>
-    public int lineOfSightMask;
+    public int lineOfSightMask = RidingCameraSettings.Default.LineOfSightMask;
     private float yVelocity;
 #pragma warning disable CS0169, CS0414 // part of the camera's state as scenes know it; no view uses it
     private float xVelocity;

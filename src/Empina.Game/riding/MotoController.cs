@@ -5,6 +5,7 @@ using Empina.Engine.Input;
 using Empina.Engine.Mathematics;
 using Empina.Engine.Physics;
 using Empina.Engine.Rendering;
+using Empina.Game.Scenes;
 
 namespace Empina.Game.Riding;
 
@@ -15,17 +16,18 @@ namespace Empina.Game.Riding;
 /// </summary>
 public sealed class MotoController : Behaviour
 {
+    // Every tuning default is the riding bike's (BikeTuning.Default): one source of numbers.
     public EngineSettings engineSettings = new();
     public MotoGeometry motoGeometry = new();
     public WheelFrictionSettings wheelFrictionSettings = new();
     /// <summary>Steering angle (degrees) by speed (m/s).</summary>
-    public Curve steerAngle = Curve.Smooth((0f, 35f), (5f, 18f), (10f, 9f), (20f, 4f), (35f, 2.5f));
+    public Curve steerAngle = BikeTuning.Default.SteerAngle;
     /// <summary>x = sensitivity, y = gravity of the steer and lean axes.</summary>
     public Vector2 steerControls = new(1.7f, 1.5f);
     /// <summary>Lean angle (degrees) by lean axis.</summary>
-    public Curve leanCurve = Curve.Linear(-1f, -35f, 1f, 35f);
+    public Curve leanCurve = BikeTuning.Default.Lean;
     public float axisAngle;
-    public Vector3 centerOfMassOffset = new(0f, 0.45f, -0.3f);
+    public Vector3 centerOfMassOffset = BikeTuning.Default.CenterOfMass;
     public bool isReversing, isAirborne, stuntMode;
     public Rigidbody? rb, fWheelRb, secondaryFWheelRb, rWheelRb;
     public float turnLeanAmount;
@@ -53,9 +55,9 @@ public sealed class MotoController : Behaviour
     public Vector3 RotationAxis = Vector3.UnitY;
     public bool isOnWheelie;
     public DSCONFIG dsCONFIG = new();
-    public float pointerSpeedMax = 240f;
+    public float pointerSpeedMax = BikeTuning.Default.PointerSpeedMax;
     /// <summary>Metres per second to the displayed unit (3.6 for km/h).</summary>
-    public float multiplier = 3.6f;
+    public float multiplier = BikeTuning.Default.Multiplier;
     public bool Dormiu;
     public bool GuidaoGrau;
     public float wheelieInclination;

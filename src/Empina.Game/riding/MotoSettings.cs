@@ -2,20 +2,22 @@ using System.Numerics;
 using Empina.Engine.Core;
 using Empina.Engine.Mathematics;
 using Empina.Engine.Physics;
+using Empina.Game.Scenes;
 
 namespace Empina.Game.Riding;
 
 [Serializable]
 public sealed class EngineSettings
 {
-    public int numOfGears = 5;
+    // Defaults are the riding bike's own (BikeTuning), so a bike made without the prefab rides the same.
+    public int numOfGears = BikeTuning.Default.Gears;
     /// <summary>Rear-wheel drive torque (N·m).</summary>
-    public float torque = 60f;
+    public float torque = BikeTuning.Default.Torque;
     /// <summary>Body drive force (N) by position inside the current gear (0…1).</summary>
-    public Curve accelerationCurve = Curve.Linear(0f, 600f, 1f, 300f);
+    public Curve accelerationCurve = BikeTuning.Default.Acceleration;
     /// <summary>Metres per second.</summary>
-    public float topSpeed = 27f;
-    public float reversingSpeed = 3f;
+    public float topSpeed = BikeTuning.Default.TopSpeed;
+    public float reversingSpeed = BikeTuning.Default.ReversingSpeed;
     public int currentGear;
     public float gearRatio;
 }
@@ -35,17 +37,17 @@ public sealed class WheelFrictionSettings
     public PhysicMaterial? fPhysicMaterial;
     public PhysicMaterial? rPhysicMaterial;
     /// <summary>x = static friction, y = dynamic friction.</summary>
-    public Vector2 fFriction = new(1f, 1f);
-    public Vector2 rFriction = new(1f, 1f);
+    public Vector2 fFriction = BikeTuning.Default.FrontFriction;
+    public Vector2 rFriction = BikeTuning.Default.RearFriction;
 }
 
 [Serializable]
 public sealed class AirTimeSettings
 {
-    public bool freestyle;
-    public float airTimeRotationSensitivity = 1f;
-    public float heightThreshold = 3f;
-    public float groundSnapSensitivity = 1f;
+    public bool freestyle = BikeTuning.Default.Freestyle;
+    public float airTimeRotationSensitivity = BikeTuning.Default.AirTimeRotationSensitivity;
+    public float heightThreshold = BikeTuning.Default.HeightThreshold;
+    public float groundSnapSensitivity = BikeTuning.Default.GroundSnapSensitivity;
 }
 
 /// <summary>Wheelie tuning; only the angular multiplier moves the bike.</summary>
@@ -54,5 +56,5 @@ public sealed class DSCONFIG
 {
     public float WheelieBrakeForce = 1f;
     public float WheelieMultiplier = 1f;
-    public float wheelieAngularMultiplier = 2f;
+    public float wheelieAngularMultiplier = BikeTuning.Default.WheelieAngularMultiplier;
 }

@@ -4,6 +4,7 @@ using Empina.Engine.Audio;
 using Empina.Engine.Core;
 using Empina.Engine.Mathematics;
 using Empina.Engine.Physics;
+using Empina.Game.Scenes;
 
 namespace Empina.Game.Riding;
 
@@ -18,7 +19,7 @@ public sealed class MotoStatus : Behaviour
     /// <summary>The rider has been thrown off.</summary>
     public bool dislodged;
     /// <summary>Collision speed (m/s) above which the rider is thrown off.</summary>
-    public float impactThreshold = 9f;
+    public float impactThreshold = FallTuning.Default.ImpactThreshold;
     public GameObject? BikePlayer;
     private bool prevOnBike = true, prevDislodged;
     /// <summary>Optional: colliders that replace the wheels while the bike lies on the ground.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Empina.Engine.Core;
 using Empina.Engine.Mathematics;
 using Empina.Engine.UI;
+using Empina.Game.Scenes;
 
 namespace Empina.Game.Riding;
 
@@ -14,10 +15,10 @@ public sealed class Painel : Behaviour
     public Image? RPMDigital;
     public RectTransform? VelocidadePonteiro;
     /// <summary>The speed needle's angle at zero speed, degrees.</summary>
-    public float AnguloVelocidade;
+    public float AnguloVelocidade = Dashboard.NeedleZeroAngle;
     public RectTransform? RPMPonteiro;
     /// <summary>The rev needle's angle at zero revs, degrees.</summary>
-    public float AnguloRPM;
+    public float AnguloRPM = Dashboard.NeedleZeroAngle;
     private float rpm, rpmD;
     public SomMoto? som;
 

@@ -13,12 +13,14 @@ public sealed class DashboardParts
     public required Image RevBar;
     public required RectTransform SpeedNeedle, RevNeedle;
     /// <summary>Needle angles at zero: the needles point left and sweep clockwise over the top.</summary>
-    public float SpeedZeroAngle = 90f, RevZeroAngle = 90f;
+    public float SpeedZeroAngle = Dashboard.NeedleZeroAngle, RevZeroAngle = Dashboard.NeedleZeroAngle;
 }
 
 /// <summary>A round speedometer at the bottom of the screen, with a small rev dial and a rev bar.</summary>
 public static class Dashboard
 {
+    /// <summary>Both needles point left at zero.</summary>
+    public const float NeedleZeroAngle = 90f;
     private static readonly Color Face = new(0.04f, 0.05f, 0.07f, 0.82f);
     private static readonly Color Tick = new(1f, 1f, 1f, 0.85f);
     private static readonly Color Needle = Color.FromHex(0xFF3B1F);

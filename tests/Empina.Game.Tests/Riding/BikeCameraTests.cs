@@ -30,7 +30,7 @@ public class BikeCameraTests
 
         f.Press(KeyCode.C);
         Assert.Equal(1, f.Cam.Switch);
-        Assert.Equal((0.1f, 0.9f, 20f), (f.Cam.smooth, f.Cam.height, f.Cam.Angle));
+        Assert.Equal((0.1f, 0.9f, RidingCameraSettings.Default.Angle), (f.Cam.smooth, f.Cam.height, f.Cam.Angle));
         Assert.Null(f.Cam.transform.parent);
 
         f.Press(KeyCode.C);
@@ -143,7 +143,7 @@ public class BikeCameraTests
         // Follow point high above the bike, and a small wall: a close wall must not touch (and shove) the bike.
         f.Cam.height = 2f;
         f.Steps(20);
-        Vector3 d = CameraFixture.Backward(20f, f.Bike.transform.eulerAngles.Y);
+        Vector3 d = CameraFixture.Backward(f.Cam.Angle, f.Bike.transform.eulerAngles.Y);
         CameraFixture.Wall(f.FollowPoint(2f), d, gap, size: 0.4f);
 
         // Held step after step: the pull-in must not flicker between the wall and the full distance.
@@ -170,7 +170,7 @@ public class BikeCameraTests
         Assert.Equal(5f, (f.Cam.transform.position - f.FollowPoint(1f)).Length(), 2);
 
         // Something else in the way still pulls it in.
-        CameraFixture.Wall(f.FollowPoint(1f), CameraFixture.Backward(20f, f.Bike.transform.eulerAngles.Y), 3.5f, size: 0.4f);
+        CameraFixture.Wall(f.FollowPoint(1f), CameraFixture.Backward(f.Cam.Angle, f.Bike.transform.eulerAngles.Y), 3.5f, size: 0.4f);
         f.Steps(2);
         Assert.Equal(3.5f, (f.Cam.transform.position - f.FollowPoint(1f)).Length(), 2);
     }
@@ -181,7 +181,7 @@ public class BikeCameraTests
         using var f = new CameraFixture(mainCamera: false);
         f.Cam.lineOfSightMask = 1 << CameraFixture.WallLayer;
         f.Steps(20);
-        CameraFixture.Wall(f.FollowPoint(1f), CameraFixture.Backward(20f, f.Bike.transform.eulerAngles.Y), 1f);
+        CameraFixture.Wall(f.FollowPoint(1f), CameraFixture.Backward(f.Cam.Angle, f.Bike.transform.eulerAngles.Y), 1f);
         f.Game.World.LogLines.Clear();
 
         f.Steps(7);
@@ -251,7 +251,7 @@ public class BikeCameraTests
         f.Camera.enabled = false;
         f.Press(KeyCode.C);
         Assert.Equal(0, f.Cam.Switch);
-        Assert.Equal((0.3f, 1f, 20f), (f.Cam.smooth, f.Cam.height, f.Cam.Angle));
+        Assert.Equal((0.3f, 1f, RidingCameraSettings.Default.Angle), (f.Cam.smooth, f.Cam.height, f.Cam.Angle));
     }
 
     [Theory]
@@ -289,7 +289,7 @@ public class BikeCameraTests
         f.Cam.lineOfSightMask = 1 << CameraFixture.WallLayer;
         for (int i = 0; i < presses; i++) f.Press(KeyCode.C);
         f.Steps(20);
-        CameraFixture.Wall(f.Cam.transform.position, CameraFixture.Backward(20f, 0f), 1f);
+        CameraFixture.Wall(f.Cam.transform.position, CameraFixture.Backward(f.Cam.Angle, 0f), 1f);
         f.Steps(60);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 200; i++)
