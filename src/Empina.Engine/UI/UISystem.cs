@@ -63,6 +63,9 @@ public sealed class UISystem
     {
         var go = t.gameObject;
         var comps = go._components;
+        // Panels are switched by their canvas: a disabled one, nested or not, neither draws nor takes pointers.
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Canvas cv && !cv.enabled) return;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is CanvasGroup g && g.isActiveAndEnabled)
             {
