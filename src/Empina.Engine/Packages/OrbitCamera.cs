@@ -45,6 +45,13 @@ public sealed class OrbitCamera : Behaviour
         if (target != null) yaw = target.eulerAngles.Y;
     }
 
+    // Switched on (getting off a vehicle, changing cameras): start behind the character.
+    public override void OnEnable()
+    {
+        BehindTarget();
+        Place(false, 0f);
+    }
+
     /// <summary>Turns to look the way the target faces (after the target is placed somewhere new).</summary>
     public void BehindTarget()
     {

@@ -15,8 +15,8 @@ public sealed class ThirdPersonWalker : Behaviour
 {
     public INamedInput? input;
     public CapsuleMotor? motor;
-    /// <summary>Moves are relative to this camera's heading; without one, to the character's own.</summary>
-    public Transform? cameraTransform;
+    /// <summary>Moves are relative to the heading of the first of these cameras that is active; without one, to the character's own.</summary>
+    public readonly List<Transform> cameraTransforms = new();
     public Animator? animator;
 
     public float walkSpeed = 1.6f;
@@ -68,7 +68,15 @@ public sealed class ThirdPersonWalker : Behaviour
         isSprinting = !isAiming && input != null && input.GetButton(sprintButton);
         bool jump = input != null && input.GetButtonDown(jumpButton);
 
-        Vector3 fwd = cameraTransform != null ? cameraTransform.forward : transform.forward;
+        // Placed by game code at a tilted point (a fallen bike's exit point): stand upright.
+        var up = transform.up;
+        if (up.Y < 0.9999f) transform.rotation = Rotation.Euler(0f, transform.eulerAngles.Y, 0f);
+        Vector3 fwd = transform.forward;
+        for (int i = 0; i < cameraTransforms.Count; i++)
+        {
+            var c = cameraTransforms[i];
+            if (c != null && c.gameObject.activeInHierarchy) { fwd = c.forward; break; }
+        }
         fwd.Y = 0f;
         fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : Vector3.UnitZ;
         Vector3 right = new(fwd.Z, 0f, -fwd.X);

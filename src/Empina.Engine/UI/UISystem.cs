@@ -311,7 +311,7 @@ public sealed class UISystem
     public bool TryFindElementCentre(string name, out Vector2 centre)
     {
         var go = GameObject.Find(name);
-        if (go != null && go.transform is RectTransform rt)
+        if (go != null && go.transform is RectTransform rt && rt.IsShown())
         {
             var r = rt.GetScreenRect();
             centre = r.center;

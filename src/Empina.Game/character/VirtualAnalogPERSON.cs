@@ -30,7 +30,7 @@ public sealed class VirtualAnalogPERSON : Behaviour, IPointerDownHandler, IDragH
     public StickKeys keys = StickKeys.None;
     /// <summary>Look mode: degrees of camera turn per pixel of mouse travel, at the camera's full turn rate.</summary>
     public float mousePerPixel = 0.02f;
-    /// <summary>Look mode: the mouse turns the camera only while the pointer is captured (or the right button is held).</summary>
+    /// <summary>Look mode: the mouse turns the camera only while the pointer is captured.</summary>
     public bool mouseNeedsCapture = true;
 
     private Image? bg;
@@ -67,7 +67,8 @@ public sealed class VirtualAnalogPERSON : Behaviour, IPointerDownHandler, IDragH
     public override void Update()
     {
         if (keys == StickKeys.None || _pointer != int.MinValue) return;
-        stickPosition = keys == StickKeys.Move ? MoveKeys() : LookKeys();
+        // Keys drive it only while its panel shows (the player walks).
+        stickPosition = !this.IsShown() ? Vector2.Zero : keys == StickKeys.Move ? MoveKeys() : LookKeys();
     }
 
     private static Vector2 MoveKeys()
@@ -93,7 +94,7 @@ public sealed class VirtualAnalogPERSON : Behaviour, IPointerDownHandler, IDragH
         var s = World.Current.Input;
         var pad = new Vector2(s.GetPadAxis(PadAxis.RightX), s.GetPadAxis(PadAxis.RightY));
         if (pad.Length() >= 0.15f) return pad;
-        if (mouseNeedsCapture && Cursor.lockState != CursorLockMode.Locked && !Input.GetKey(KeyCode.Mouse1)) return Vector2.Zero;
+        if (mouseNeedsCapture && Cursor.lockState != CursorLockMode.Locked) return Vector2.Zero;
         // A rate the camera multiplies by its turn speed and the frame time: one pixel turns it mousePerPixel × turn speed degrees.
         float dt = Time.unscaledDeltaTime;
         return dt > 0f ? s.MouseDelta * (mousePerPixel / (dt * 60f)) : Vector2.Zero;

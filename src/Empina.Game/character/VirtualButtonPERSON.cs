@@ -60,7 +60,8 @@ public sealed class VirtualButtonPERSON : Behaviour, IPointerDownHandler, IPoint
 
     public override void Update()
     {
-        bool keyHeld = Held(key) || Held(altKey) || Held(padButton);
+        // Keys hold it only while its panel shows (the player walks).
+        bool keyHeld = (Held(key) || Held(altKey) || Held(padButton)) && this.IsShown();
         if (keyHeld != _byKey)
         {
             _byKey = keyHeld;

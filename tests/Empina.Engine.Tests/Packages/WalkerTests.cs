@@ -49,7 +49,7 @@ internal sealed class WalkScene : IDisposable
         Orbit.target = go.transform;
         Orbit.input = Input;
         Orbit.ignoreBody = Body;
-        Walker.cameraTransform = cam.transform;
+        Walker.cameraTransforms.Add(cam.transform);
         go.transform.position = new Vector3(0, 0.05f, 0);
         S.Steps(10);
     }

@@ -1,0 +1,212 @@
+using System.Numerics;
+using Empina.Engine.Core;
+using Empina.Engine.Input;
+using Empina.Engine.Mathematics;
+using Empina.Engine.Physics;
+using Empina.Engine.UI;
+using Empina.Game.Character;
+using Empina.Game.Riding;
+using Empina.Game.Scenes;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Empina.Game.Tests.Character;
+
+/// <summary>A bike on open ground with its riding screen and the on-foot side, with keys or with on-screen controls.</summary>
+internal sealed class OnFootFixture : IDisposable
+{
+    public readonly GameFixture Game = new();
+    public MotoController Moto = null!;
+    public OnFootRig Rig = null!;
+
+    public OnFootFixture(bool touch)
+    {
+        Game.Load(_ =>
+        {
+            var ground = new GameObject("Ground");
+            ground.transform.position = new Vector3(0, -0.5f, 0);
+            ground.AddComponent<BoxCollider>().size = new Vector3(3000, 1, 3000);
+            Moto = BikePrefab.Build(BikeModels.Showroom[0], Vector3.Zero, Quaternion.Identity);
+            var sound = EngineSoundRig.Build(Moto.transform);
+            BikeFallRig.Build(Moto, Moto.GetComponent<Componentes>()?.Player, sound);
+            var cam = RidingCameraRig.Build(Moto.transform);
+            var canvas = UiKit.Canvas("CityCanvas");
+            var console = RidingControls.Build(canvas.transform, new[] { Moto }, Moto, cam, touch);
+            Rig = OnFootCity.Build(canvas.transform, Moto, console, cam, touch);
+        });
+        Game.Frames(3);
+    }
+
+    public ManualInput Keys => Game.Host.Input;
+    public GameObject Person => Rig.Person.PERSONPUXAR;
+    public bool Walking => Rig.Person.PERSONSYSTEM.activeInHierarchy;
+    public bool GetOnShows => Rig.GetOnButton.IsShown();
+    public float Kmh => Moto.rb!.velocity.Length() * 3.6f;
+    public void Seconds(double s) => Game.Host.RunSeconds(s);
+
+    /// <summary>Whether the character's capsule overlaps the get-on volume, worked out from their shapes.</summary>
+    public bool InVolume()
+    {
+        var v = Rig.GetOnVolume.transform;
+        var local = v.InverseTransformPoint(Person.transform.position + new Vector3(0, 0.9f, 0));
+        var half = ((BoxCollider)Rig.GetOnVolume.GetComponent<BoxCollider>()!).size / 2f;
+        return MathF.Abs(local.X) < half.X + 0.3f && MathF.Abs(local.Z) < half.Z + 0.3f && MathF.Abs(local.Y) < half.Y + 0.9f;
+    }
+
+    public void Tap(string element)
+    {
+        Assert.True(Game.World.UI.TryFindElementCentre(element, out var at), $"{element} does not show");
+        Keys.Click(at);
+        Game.Frames(3);
+    }
+
+    public void Dispose() => Game.Dispose();
+}
+
+public sealed class GettingOffAndOnTests(ITestOutputHelper output)
+{
+    private static void Stop(OnFootFixture f)
+    {
+        f.Keys.Hold(KeyCode.DownArrow);
+        Assert.True(f.Game.Host.RunUntil(() => f.Kmh < 0.5f, 10), "the bike did not stop");
+        f.Keys.Release(KeyCode.DownArrow);
+        f.Seconds(1);
+    }
+
+    /// <summary>Walks with the move control until the condition holds; returns the frames it took.</summary>
+    private static int WalkUntil(OnFootFixture f, Func<bool> done, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (done()) return i;
+            f.Game.Frames(1);
+        }
+        return -1;
+    }
+
+    /// <summary>Walks forward or back: the arrow keys, or the on-screen stick held with the mouse as the finger.</summary>
+    private static void HoldMove(OnFootFixture f, bool touch, bool forward)
+    {
+        if (!touch) { f.Keys.Hold(forward ? KeyCode.UpArrow : KeyCode.DownArrow); return; }
+        Assert.True(f.Game.World.UI.TryFindElementCentre("MoveStick", out var c), "no move stick");
+        f.Keys.Pointer = c + new Vector2(0, forward ? 100 : -100);
+        f.Keys.Hold(KeyCode.Mouse0);
+    }
+
+    private static void LetGo(OnFootFixture f, bool touch, bool forward)
+    {
+        if (touch) f.Keys.Release(KeyCode.Mouse0);
+        else f.Keys.Release(forward ? KeyCode.UpArrow : KeyCode.DownArrow);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Ride_stop_get_off_walk_away_and_back_get_on_and_ride_away(bool touch)
+    {
+        using var f = new OnFootFixture(touch);
+        Assert.False(f.Walking);
+        Assert.False(f.GetOnShows);
+
+        // Ride a little and stop.
+        f.Keys.Hold(KeyCode.UpArrow);
+        f.Seconds(3);
+        f.Keys.Release(KeyCode.UpArrow);
+        Stop(f);
+
+        // Get off: the character stands at the exit point, facing its way.
+        if (touch) f.Tap(OnFootCity.GetOffName);
+        else { f.Keys.Press(OnFootCity.GetOnOffKey); f.Game.Frames(2); }
+        Assert.True(f.Walking);
+        Assert.False(f.Rig.RidingPanel.enabled);
+        Assert.False(f.Moto.GetComponent<Componentes>()!.Player!.activeSelf);
+        var exit = f.Rig.ExitPoint;
+        Assert.True(Vector3.Distance(new Vector3(exit.position.X, 0, exit.position.Z), new Vector3(f.Person.transform.position.X, 0, f.Person.transform.position.Z)) < 0.05f,
+            $"stands at {f.Person.transform.position}, exit at {exit.position}");
+        Assert.True(MathF.Abs(Maths.DeltaAngle(exit.eulerAngles.Y, f.Person.transform.eulerAngles.Y)) < 1f);
+        Assert.False(f.World().UI.TryFindElementCentre(OnFootCity.GetOffName, out _), "the get-off button still shows");
+
+        // The throttle keys (which also walk) move the parked bike not at all.
+        var parked = f.Moto.transform.position;
+        var bikeYaw = f.Moto.transform.eulerAngles.Y;
+        f.Keys.Hold(KeyCode.UpArrow);
+        f.Keys.Hold(KeyCode.W);
+        f.Seconds(2);
+        f.Keys.Release(KeyCode.W);
+        f.Keys.Release(KeyCode.UpArrow);
+        float moved = Vector3.Distance(parked, f.Moto.transform.position);
+        output.WriteLine($"parked bike moved {moved:F4} m under 2 s of throttle keys; walked to {f.Person.transform.position}");
+        Assert.True(moved < 0.1f, $"the parked bike moved {moved} m");
+
+        // Walk on, out of the bike's volume: the get-on panel goes.
+        HoldMove(f, touch, forward: true);
+        Assert.True(WalkUntil(f, () => !f.InVolume(), 600) >= 0, "never left the volume");
+        f.Seconds(0.2);
+        LetGo(f, touch, forward: true);
+        Assert.False(f.GetOnShows);
+
+        // Turn round and walk back: the panel shows as soon as the character is in the volume.
+        HoldMove(f, touch, forward: false);
+        int entered = WalkUntil(f, f.InVolume, 900);
+        Assert.True(entered >= 0, "never came back");
+        int shown = WalkUntil(f, () => f.GetOnShows, 5);
+        output.WriteLine($"get-on panel shown {shown} frame(s) after the character entered the volume");
+        Assert.InRange(shown, 0, 2);
+        LetGo(f, touch, forward: false);
+        f.Seconds(0.3);
+        Assert.True(f.GetOnShows);
+
+        // Get on, and ride away.
+        if (touch) f.Tap(OnFootCity.GetOnName);
+        else { f.Keys.Press(OnFootCity.GetOnOffKey); f.Game.Frames(2); }
+        Assert.False(f.Walking);
+        Assert.True(f.Rig.RidingPanel.enabled);
+        Assert.True(f.Moto.GetComponent<Componentes>()!.Player!.activeSelf);
+        Assert.False(f.GetOnShows);
+        if (touch)
+        {
+            Assert.True(f.Game.World.UI.TryFindElementCentre("ThrottleButton", out var t));
+            f.Keys.Pointer = t;
+            f.Keys.Hold(KeyCode.Mouse0);
+        }
+        else f.Keys.Hold(KeyCode.UpArrow);
+        Assert.True(f.Game.Host.RunUntil(() => f.Kmh >= 30f, 12), $"only {f.Kmh:F1} km/h");
+        output.WriteLine($"rode away; {Vector3.Distance(parked, f.Moto.transform.position):F1} m from where it was parked");
+    }
+
+    [Fact]
+    public void Off_the_bike_its_riding_keys_do_nothing()
+    {
+        using var f = new OnFootFixture(false);
+        Stop(f);
+        f.Keys.Press(OnFootCity.GetOnOffKey);
+        f.Game.Frames(2);
+        Assert.True(f.Walking);
+        var cam = f.Moto.GetComponent<MotoController>()!;
+        var bikeCam = Object_FindBikeCamera(f);
+        int view = bikeCam.Switch;
+        var before = f.Moto.transform.position;
+        // Shortcuts of the riding screen (front-wheel stand, tricks, reset, repair) and of the riding camera.
+        foreach (var k in new[] { KeyCode.F, KeyCode.Alpha1, KeyCode.R, KeyCode.P, KeyCode.C, KeyCode.G, KeyCode.LeftShift, KeyCode.X })
+        {
+            f.Keys.Press(k);
+            f.Game.Frames(3);
+        }
+        Assert.Equal(view, bikeCam.Switch);
+        Assert.True(Vector3.Distance(before, f.Moto.transform.position) < 0.05f);
+        Assert.False(f.Game.World.UI.TryFindElementCentre(RidingControls.RlOffName, out _), "F switched the front-wheel stand");
+        Assert.Equal(0f, cam.customAccelerationAxis);
+    }
+
+    private static BikeCamera Object_FindBikeCamera(OnFootFixture f)
+    {
+        var all = new List<GameObject>();
+        f.Game.World.AllObjects(all);
+        return all.Select(g => g.GetComponent<BikeCamera>()).First(c => c != null)!;
+    }
+}
+
+internal static class FixtureWorld
+{
+    public static World World(this OnFootFixture f) => f.Game.World;
+}
