@@ -198,6 +198,37 @@ public sealed class GettingOffAndOnTests(ITestOutputHelper output)
         Assert.Equal(0f, cam.customAccelerationAxis);
     }
 
+    [Fact]
+    public void Getting_off_twice_places_again_at_the_exit_as_it_is_then_and_leaves_the_bike_sound_alone()
+    {
+        using var f = new OnFootFixture(false);
+        var sounds = new List<GameObject>();
+        var all = new List<GameObject>();
+        f.Game.World.AllObjects(all);
+        sounds.AddRange(all.Where(g => g.GetComponent<Engine.Audio.AudioSource>() != null && g.activeSelf && g.transform.IsChildOf(f.Moto.transform)));
+        Assert.NotEmpty(sounds);
+
+        f.Rig.Switch.SAIR();
+        f.Game.Frames(2);
+        f.Person.transform.position += new Vector3(3, 0, 0);
+        // The exit point moves with the bike: getting off again finds it where it is now.
+        f.Moto.rb!.TeleportWithJoined(new Vector3(10, 0.05f, 5), Rotation.Euler(0, 90, 0));
+        f.Game.Frames(2);
+        f.Rig.Switch.SAIR();
+        Assert.Equal(f.Rig.ExitPoint.position, f.Person.transform.position);
+        Assert.Equal(f.Rig.ExitPoint.rotation, f.Person.transform.rotation);
+        Assert.All(sounds, s => Assert.True(s.activeSelf, $"{s.name} was switched off"));
+
+        f.Rig.Switch.ENTRAR();
+        f.Game.Frames(1);
+        var standing = f.Person.transform.position;
+        f.Rig.Switch.ENTRAR();
+        f.Game.Frames(1);
+        Assert.False(f.Walking);
+        Assert.True(f.Rig.RidingPanel.enabled && !f.Rig.GetOnPanel.enabled && !f.Rig.Person.canvasperson.enabled);
+        Assert.Equal(standing, f.Person.transform.position);
+    }
+
     private static BikeCamera Object_FindBikeCamera(OnFootFixture f)
     {
         var all = new List<GameObject>();
