@@ -18,7 +18,8 @@ public sealed partial class PhysicsWorld
     private Rigidbody? _cIgnore;
     private DynamicTree.SweepCastFilterPre? _castPre;
     private DynamicTree.SweepCastFilterPost? _castPost;
-    private readonly List<IDynamicTreeProxy> _castCandidates = new();
+    // Sized for a capsule among the triangles of dense city meshes, so a first close pass does not grow it.
+    private readonly List<IDynamicTreeProxy> _castCandidates = new(1024);
 
     private bool CastAccept(IDynamicTreeProxy proxy)
     {
@@ -88,7 +89,8 @@ public sealed partial class PhysicsWorld
         float half = axis.Length() * 0.5f;
         Quaternion q = half > 1e-6f ? FromTo(Vector3.UnitY, axis / (2f * half)) : Quaternion.Identity;
         Vector3 centre = (point1 + point2) * 0.5f;
-        var capsule = new CapsuleShape(radius, 2f * half);
+        // A support-mapped value, not a shape object: nothing is allocated per push.
+        var capsule = SupportPrimitives.CreateCapsule(radius, half);
         Vector3 ext = new Vector3(radius) + PhysicsMath.Abs(axis) * 0.5f;
         var box = new JBoundingBox(J(centre - ext), J(centre + ext));
         _cMask = layerMask;
