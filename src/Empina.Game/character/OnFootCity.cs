@@ -78,7 +78,7 @@ public static class OnFootCity
         panelGo.Rect().Stretch();
         var getOnPanel = panelGo.AddComponent<Canvas>();
         getOnPanel.enabled = false;
-        var getOn = UiKit.Button(panelGo.transform, GetOnName, "SUBIR NA MOTO (Q)", UiKit.Bottom, new Vector2(420, 110), new Vector2(0, 330),
+        var getOn = UiKit.Button(panelGo.transform, GetOnName, "SUBIR NA MOTO (Q)", UiKit.Bottom, new Vector2(420, 110), new Vector2(0, 170),
             UiKit.Go, sw.ENTRAR, 40);
         panelGo.SetActive(false);
 

@@ -119,7 +119,8 @@ public static class PersonSystemPrefab
 
     private static Camera OrbitCameraObject(string name, Transform parent, Transform target, Rigidbody body, float distance, Vector3 pivot)
     {
-        var go = new GameObject(name);
+        // The camera in use while walking is the main camera, as the riding camera is while riding.
+        var go = new GameObject(name) { tag = "MainCamera" };
         go.transform.SetParent(parent, false);
         var cam = go.AddComponent<Camera>();
         cam.nearClipPlane = 0.1f;
