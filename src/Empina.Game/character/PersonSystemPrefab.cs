@@ -148,10 +148,10 @@ public static class PersonSystemPrefab
             UiKit.BottomLeft, new Vector2(400, 80));
         Stick(panel, touch, "LookStick", "Analog X", "Analog Y", "LookStickButton", StickKeys.Look,
             UiKit.BottomRight, new Vector2(-420, 80));
-        Hold(panel, touch, SprintButton, SprintName, "CORRER", new Vector2(-240, 420), KeyCode.LeftShift, KeyCode.RightShift, KeyCode.JoystickButton8);
-        Hold(panel, touch, JumpButton, JumpName, "PULAR", new Vector2(-80, 300), KeyCode.Space, KeyCode.None, KeyCode.JoystickButton0);
-        Hold(panel, touch, "AimButton", AimName, "MIRAR", new Vector2(-80, 500), KeyCode.Mouse1, KeyCode.None, KeyCode.JoystickButton10);
-        Hold(panel, touch, "ShoulderButton", ShoulderName, "OMBRO", new Vector2(-240, 600), KeyCode.Tab, KeyCode.None, KeyCode.JoystickButton9);
+        Hold(panel, touch, SprintButton, SprintName, "CORRER\n(SHIFT)", new Vector2(-240, 420), KeyCode.LeftShift, KeyCode.RightShift, KeyCode.JoystickButton8);
+        Hold(panel, touch, JumpButton, JumpName, "PULAR\n(ESPAÇO)", new Vector2(-80, 300), KeyCode.Space, KeyCode.None, KeyCode.JoystickButton0);
+        Hold(panel, touch, "AimButton", AimName, "MIRAR\n(BOT. DIR.)", new Vector2(-80, 500), KeyCode.Mouse1, KeyCode.None, KeyCode.JoystickButton10);
+        Hold(panel, touch, "ShoulderButton", ShoulderName, "OMBRO\n(TAB)", new Vector2(-240, 600), KeyCode.Tab, KeyCode.None, KeyCode.JoystickButton9);
 
         var cam = UiKit.Button(panel, CameraButton, "CÂMERA (V)", UiKit.TopRight, new Vector2(260, 70), new Vector2(-36, -150), UiKit.PanelTint,
             () => cameras.TrocarCam(1), 28);
@@ -191,7 +191,7 @@ public static class PersonSystemPrefab
         if (touch)
         {
             var img = UiKit.Panel(panel, objectName, UiKit.BottomRight, new Vector2(150, 150), offset, Pad, 75);
-            UiKit.Label(img.transform, "Label", label, 30, UiKit.Centre, new Vector2(150, 150), Vector2.Zero, bold: true);
+            UiKit.Label(img.transform, "Label", label, 24, UiKit.Centre, new Vector2(150, 150), Vector2.Zero, bold: true);
             go = img.gameObject;
         }
         else

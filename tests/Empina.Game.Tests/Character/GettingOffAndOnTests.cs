@@ -229,6 +229,26 @@ public sealed class GettingOffAndOnTests(ITestOutputHelper output)
         Assert.Equal(standing, f.Person.transform.position);
     }
 
+    [Fact]
+    public void The_pointer_is_held_only_while_walking_and_Esc_lets_it_go()
+    {
+        using var f = new OnFootFixture(false);
+        Assert.Equal(CursorLockMode.None, Cursor.lockState);
+        f.Keys.Press(OnFootCity.GetOnOffKey);
+        f.Game.Frames(2);
+        Assert.Equal(CursorLockMode.Locked, Cursor.lockState);
+        f.Keys.Press(KeyCode.Escape);
+        f.Game.Frames(2);
+        Assert.Equal(CursorLockMode.None, Cursor.lockState);
+        // A click on the view (not on a button) takes it back.
+        f.Keys.Click(new Vector2(960, 700));
+        f.Game.Frames(2);
+        Assert.Equal(CursorLockMode.Locked, Cursor.lockState);
+        f.Rig.Switch.ENTRAR();
+        f.Game.Frames(1);
+        Assert.Equal(CursorLockMode.None, Cursor.lockState);
+    }
+
     private static BikeCamera Object_FindBikeCamera(OnFootFixture f)
     {
         var all = new List<GameObject>();
