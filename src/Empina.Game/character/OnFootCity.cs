@@ -85,7 +85,8 @@ public static class OnFootCity
         // The volume where the get-on panel shows: round the bike, carried by it.
         var volumeGo = new GameObject(VolumeName);
         volumeGo.transform.SetParent(bt, false);
-        volumeGo.transform.localPosition = new Vector3(0f, 1f, 0f);
+        // Its floor just clear of the road, so it does not sit in the ground.
+        volumeGo.transform.localPosition = new Vector3(0f, 1.25f, 0f);
         var box = volumeGo.AddComponent<BoxCollider>();
         box.isTrigger = true;
         box.size = new Vector3(3.4f, 2.4f, 4.2f);
@@ -94,6 +95,10 @@ public static class OnFootCity
         volumeBody.useGravity = false;
         var volume = volumeGo.AddComponent<atvcanvasperson>();
         volume.Canvas1 = panelGo;
+        // The volume is the player's, not the bike's: the bike's own tail volumes (the scrape, the fall)
+        // sit inside it and must never take it for the road.
+        foreach (var c in bt.gameObject.GetComponentsInChildren<Collider>(true))
+            if (c != box) Physics.IgnoreCollision(c, box);
 
         sw.PERSONSYSTEM = person.PERSONSYSTEM;
         sw.PERSONMOTO2 = rider;

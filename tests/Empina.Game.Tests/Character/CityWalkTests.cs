@@ -28,14 +28,14 @@ public sealed class CityWalkTests(ITestOutputHelper output)
         Assert.True(walker.isActiveAndEnabled, "getting off did not start walking");
         var start = walker.transform.position;
 
-        // Walk, then sprint round in circles, the mouse turning the camera as the player would: a whole
-        // circle before measuring, so the physics' broad phase has met everything the measured laps pass.
+        // Walk, then sprint round in circles, the mouse turning the camera as the player would: two whole
+        // circles before measuring, so the physics has met (and grown its tables for) everything the measured span passes.
         void Turn() => f.Host.Input.Pointer += new Vector2(10f, 0f);
         f.Host.Input.Pointer = new Vector2(960, 540);
         f.Host.Input.Hold(KeyCode.W);
         for (int i = 0; i < 120; i++) { Turn(); f.Frames(1); }
         f.Host.Input.Hold(KeyCode.LeftShift);
-        for (int i = 0; i < 600; i++) { Turn(); f.Frames(1); }
+        for (int i = 0; i < 1200; i++) { Turn(); f.Frames(1); }
 
         const int frames = 300;
         var anim = AnimationSystem.Of(f.World);

@@ -249,6 +249,29 @@ public sealed class GettingOffAndOnTests(ITestOutputHelper output)
         Assert.Equal(CursorLockMode.None, Cursor.lockState);
     }
 
+    private sealed class TouchProbe : Behaviour
+    {
+        public Transform? bike;
+        public readonly List<string> touched = new();
+        public override void OnTriggerEnter(Collider other) => Note(other);
+        public override void OnTriggerStay(Collider other) => Note(other);
+        private void Note(Collider other) { if (other.transform.IsChildOf(bike!)) touched.Add(other.gameObject.name); }
+    }
+
+    [Fact]
+    public void The_get_on_volume_never_touches_the_bike_it_rides_on()
+    {
+        using var f = new OnFootFixture(false);
+        var probe = f.Rig.GetOnVolume.gameObject.AddComponent<TouchProbe>();
+        probe.bike = f.Moto.transform;
+        f.Keys.Hold(KeyCode.UpArrow);
+        f.Seconds(2);
+        f.Keys.Hold(KeyCode.LeftShift);
+        f.Seconds(2);
+        Assert.True(f.Moto.isOnWheelie || f.Kmh > 20f);
+        Assert.Empty(probe.touched);
+    }
+
     private static BikeCamera Object_FindBikeCamera(OnFootFixture f)
     {
         var all = new List<GameObject>();
