@@ -46,12 +46,14 @@ public static class OnFootCity
         var ridingPanel = console.gameObject.GetComponent<Canvas>() ?? console.gameObject.AddComponent<Canvas>();
         bike.ridingPanel = ridingPanel;
 
+        // Beside the bike on its left, facing the way it faces, upright even when the bike lies on its side.
         var exit = new GameObject(ExitName);
         exit.transform.SetParent(bt, false);
-        // Beside the bike on its left, facing the way it faces.
-        exit.transform.localPosition = new Vector3(-1.0f, 0.05f, -0.2f);
+        var upright = exit.AddComponent<UprightExit>();
+        upright.vehicle = bt;
+        upright.Follow();
 
-        var person = PersonSystemPrefab.Build(canvas, touch, bt.TransformPoint(exit.transform.localPosition));
+        var person = PersonSystemPrefab.Build(canvas, touch, exit.transform.position);
 
         var vlog = new GameObject(VlogName);
         vlog.transform.SetParent(bt, false);

@@ -249,6 +249,26 @@ public sealed class GettingOffAndOnTests(ITestOutputHelper output)
         Assert.Equal(CursorLockMode.None, Cursor.lockState);
     }
 
+    [Theory]
+    [InlineData(85f)]
+    [InlineData(-85f)]
+    public void Getting_off_a_bike_lying_on_its_side_stands_the_character_on_the_road_beside_it(float roll)
+    {
+        using var f = new OnFootFixture(false);
+        f.Moto.rb!.TeleportWithJoined(new Vector3(0, 0.35f, 0), Rotation.Euler(0, 30, roll));
+        f.Game.Frames(2);
+        f.Rig.Switch.SAIR();
+        var p = f.Person.transform;
+        // Placed beside it at road height, upright, before it has taken a step.
+        Assert.InRange(p.position.Y, 0f, 0.45f);
+        Assert.True(Vector3.Dot(p.up, Vector3.UnitY) > 0.999f, $"placed tilted: up {p.up}");
+        f.Seconds(1);
+        Assert.InRange(p.position.Y, -0.01f, 0.1f);
+        Assert.True(Vector3.Dot(p.up, Vector3.UnitY) > 0.999f, $"stands tilted: up {p.up}");
+        var flat = new Vector3(p.position.X - f.Moto.transform.position.X, 0, p.position.Z - f.Moto.transform.position.Z);
+        Assert.InRange(flat.Length(), 0.6f, 1.6f);
+    }
+
     private sealed class TouchProbe : Behaviour
     {
         public Transform? bike;
