@@ -93,7 +93,7 @@ public static class PersonSystemPrefab
         walker.animator = animator;
 
         var cam1 = OrbitCameraObject(Camera1Name, system.transform, root.transform, body, s.OrbitDistance, new Vector3(0f, 1.55f, 0f));
-        var cam2 = OrbitCameraObject(Camera2Name, system.transform, root.transform, body, s.CloseDistance, new Vector3(0.35f, 1.6f, 0f));
+        var cam2 = OrbitCameraObject(Camera2Name, system.transform, root.transform, body, s.CloseDistance, new Vector3(0f, 1.65f, 0f));
         cam2.gameObject.SetActive(false);
         walker.cameraTransforms.Add(cam1.transform);
         walker.cameraTransforms.Add(cam2.transform);
