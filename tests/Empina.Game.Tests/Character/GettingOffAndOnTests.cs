@@ -124,7 +124,7 @@ public sealed class GettingOffAndOnTests(ITestOutputHelper output)
         Assert.True(Vector3.Distance(new Vector3(exit.position.X, 0, exit.position.Z), new Vector3(f.Person.transform.position.X, 0, f.Person.transform.position.Z)) < 0.05f,
             $"stands at {f.Person.transform.position}, exit at {exit.position}");
         Assert.True(MathF.Abs(Maths.DeltaAngle(exit.eulerAngles.Y, f.Person.transform.eulerAngles.Y)) < 1f);
-        Assert.False(f.World().UI.TryFindElementCentre(OnFootCity.GetOffName, out _), "the get-off button still shows");
+        Assert.False(f.Game.World.UI.TryFindElementCentre(OnFootCity.GetOffName, out _), "the get-off button still shows");
 
         // The throttle keys (which also walk) move the parked bike not at all.
         var parked = f.Moto.transform.position;
@@ -182,8 +182,8 @@ public sealed class GettingOffAndOnTests(ITestOutputHelper output)
         f.Keys.Press(OnFootCity.GetOnOffKey);
         f.Game.Frames(2);
         Assert.True(f.Walking);
-        var cam = f.Moto.GetComponent<MotoController>()!;
-        var bikeCam = Object_FindBikeCamera(f);
+        var moto = f.Moto;
+        var bikeCam = FindBikeCamera(f);
         int view = bikeCam.Switch;
         var before = f.Moto.transform.position;
         // Shortcuts of the riding screen (front-wheel stand, tricks, reset, repair) and of the riding camera.
@@ -195,7 +195,7 @@ public sealed class GettingOffAndOnTests(ITestOutputHelper output)
         Assert.Equal(view, bikeCam.Switch);
         Assert.True(Vector3.Distance(before, f.Moto.transform.position) < 0.05f);
         Assert.False(f.Game.World.UI.TryFindElementCentre(RidingControls.RlOffName, out _), "F switched the front-wheel stand");
-        Assert.Equal(0f, cam.customAccelerationAxis);
+        Assert.Equal(0f, moto.customAccelerationAxis);
     }
 
     [Fact]
@@ -292,15 +292,10 @@ public sealed class GettingOffAndOnTests(ITestOutputHelper output)
         Assert.Empty(probe.touched);
     }
 
-    private static BikeCamera Object_FindBikeCamera(OnFootFixture f)
+    private static BikeCamera FindBikeCamera(OnFootFixture f)
     {
         var all = new List<GameObject>();
         f.Game.World.AllObjects(all);
         return all.Select(g => g.GetComponent<BikeCamera>()).First(c => c != null)!;
     }
-}
-
-internal static class FixtureWorld
-{
-    public static World World(this OnFootFixture f) => f.Game.World;
 }
