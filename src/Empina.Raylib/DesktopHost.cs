@@ -92,6 +92,7 @@ public sealed class DesktopHost : IDisposable
             double dt = Options.FixedFrameStep ?? Rl.GetFrameTime();
             World.Frame(dt);
             Frames++;
+            ApplyCursor();
             // The device presents (and so polls the window) in EndFrame; if the game took it away, keep the window alive.
             if (World.Graphics != Device)
             {
@@ -99,6 +100,17 @@ public sealed class DesktopHost : IDisposable
                 Rl.EndDrawing();
             }
         }
+    }
+
+    private bool _cursorLocked;
+
+    // The game asks for the pointer held while walking; a scripted run never takes the real mouse.
+    private void ApplyCursor()
+    {
+        bool want = Engine.Input.Cursor.LockStateOf(World) == Engine.Input.CursorLockMode.Locked && World.Input.Source == Input;
+        if (want == _cursorLocked) return;
+        _cursorLocked = want;
+        if (want) Rl.DisableCursor(); else Rl.EnableCursor();
     }
 
     public void Dispose()

@@ -158,7 +158,7 @@ public sealed partial class PhysicsWorld
 }
 
 /// <summary>Queries and settings of the physics of the world running on this thread.</summary>
-public static class Physics
+public static partial class Physics
 {
     public const int IgnoreRaycastLayer = 1 << 2;
     public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;

@@ -63,6 +63,9 @@ public sealed class UISystem
     {
         var go = t.gameObject;
         var comps = go._components;
+        // Panels are switched by their canvas: a disabled one, nested or not, neither draws nor takes pointers.
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Canvas cv && !cv.enabled) return;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is CanvasGroup g && g.isActiveAndEnabled)
             {
@@ -308,7 +311,7 @@ public sealed class UISystem
     public bool TryFindElementCentre(string name, out Vector2 centre)
     {
         var go = GameObject.Find(name);
-        if (go != null && go.transform is RectTransform rt)
+        if (go != null && go.transform is RectTransform rt && rt.IsShown())
         {
             var r = rt.GetScreenRect();
             centre = r.center;

@@ -185,9 +185,13 @@ public sealed class BikeCamera : Behaviour
         else if (cameraSwitchView.Count > 0 && cameraSwitchView[0] != null) transform.position = cameraSwitchView[0].position;
     }
 
+    /// <summary>Its keys answer only while it is the camera in use (off the bike, G and C do nothing).</summary>
+    private bool KeysLive => CameraAtaul == null || CameraAtaul.enabled;
+
     public override void Update()
     {
         // Presses made in a frame that ran no physics step wait for the next one.
+        if (!KeysLive) return;
         _restKey.Keep(KeyCode.G, UprightPadButton);
         _switchKey.Keep(KeyCode.C, ViewPadButton);
     }
@@ -205,10 +209,10 @@ public sealed class BikeCamera : Behaviour
             CameraAtaul.fieldOfView += (fov - CameraAtaul.fieldOfView) * Maths.Clamp01(3f * h);
         }
 
-        if (_restKey.Take(KeyCode.G, UprightPadButton)) RestBike();
+        if (KeysLive && _restKey.Take(KeyCode.G, UprightPadButton)) RestBike();
         restTime = Maths.MoveTowards(restTime, 0f, h);
 
-        if (_switchKey.Take(KeyCode.C, ViewPadButton)) CameraSwitch();
+        if (KeysLive && _switchKey.Take(KeyCode.C, ViewPadButton)) CameraSwitch();
 
         if (Switch == 0 || Switch == 1)
         {

@@ -32,7 +32,8 @@ public sealed class MobileButtonHandler : Behaviour, IPointerDownHandler, IPoint
     public override void Update()
     {
         if (key == KeyCode.None && altKey == KeyCode.None) return;
-        bool held = (key != KeyCode.None && Input.GetKey(key)) || (altKey != KeyCode.None && Input.GetKey(altKey));
+        // Keys hold it only while its panel shows: walking, W is not the throttle.
+        bool held = this.IsShown() && ((key != KeyCode.None && Input.GetKey(key)) || (altKey != KeyCode.None && Input.GetKey(altKey)));
         if (held && !isPressed)
         {
             Press();

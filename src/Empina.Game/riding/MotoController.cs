@@ -5,6 +5,7 @@ using Empina.Engine.Input;
 using Empina.Engine.Mathematics;
 using Empina.Engine.Physics;
 using Empina.Engine.Rendering;
+using Empina.Engine.UI;
 using Empina.Game.Scenes;
 
 namespace Empina.Game.Riding;
@@ -135,15 +136,19 @@ public sealed class MotoController : Behaviour
             customSteerAxis = CustomInput("Horizontal", steerControls.X, steerControls.Y, customSteerAxis, false);
             customAccelerationAxis = CustomInput("Vertical", 1f, 1f, customAccelerationAxis, false);
             customLeanAxis = CustomInput("Horizontal", steerControls.X, steerControls.Y, customLeanAxis, false);
-            rawCustomAccelerationAxis = Input.GetAxisRaw("Vertical");
+            rawCustomAccelerationAxis = KeysLive ? Input.GetAxisRaw("Vertical") : 0f;
             // Left Shift, or the right bumper on a gamepad.
-            wheelieInput = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.JoystickButton5);
+            wheelieInput = KeysLive && (Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.JoystickButton5));
         }
     }
 
     /// <summary>Keyboard axis smoothing toward the raw axis value.</summary>
     public float CustomInput(string name, float sensitivity, float gravity, float axis, bool isRaw) =>
-        Smooth(Input.GetAxisRaw(name), sensitivity, gravity, axis);
+        Smooth(KeysLive ? Input.GetAxisRaw(name) : 0f, sensitivity, gravity, axis);
+
+    /// <summary>The riding screen: the keyboard rides this bike only while it shows (the player is on the bike).</summary>
+    public Component? ridingPanel;
+    private bool KeysLive => ridingPanel == null || ridingPanel.IsShown();
 
     /// <summary>Button axis smoothing toward twice the summed button value.</summary>
     public float MobileInput(float input, float sensitivity, float gravity, float axis, bool isRaw) =>

@@ -4,6 +4,7 @@ using Empina.Engine.Core;
 using Empina.Engine.Mathematics;
 using Empina.Engine.Rendering;
 using Empina.Engine.UI;
+using Empina.Game.Character;
 using Empina.Game.Riding;
 using Empina.Game.Shell;
 using Empina.Game.State;
@@ -53,7 +54,8 @@ public static class CityScene
         cam.gameObject.AddComponent<AudioListener>();
 
         var canvas = UiKit.Canvas("CityCanvas");
-        RidingControls.Build(canvas.transform, bikes, chosen, cam, GameOptions.TouchControls);
+        var console = RidingControls.Build(canvas.transform, bikes, chosen, cam, GameOptions.TouchControls);
+        OnFootCity.Build(canvas.transform, chosen, console, cam, GameOptions.TouchControls);
         SceneCommon.MoneyDisplay(canvas.transform);
         UiKit.Button(canvas.transform, "MenuButton", "MENU", UiKit.TopLeft, new Vector2(240, 96), new Vector2(36, -32), UiKit.PanelTint, loader.MENU, 40)
             .GetComponent<Image>()!.rectTransform.pivot = new Vector2(0, 1);

@@ -39,7 +39,7 @@ public sealed class KeyShortcuts : Behaviour
         for (int i = 0; i < bindings.Count; i++)
         {
             var b = bindings[i];
-            if (b.button == null || !b.button.isActiveAndEnabled) continue;
+            if (b.button == null || !b.button.isActiveAndEnabled || !b.button.IsShown()) continue;
             bool pressed = Down(b.key) || Down(b.altKey) || Down(b.padButton) || (b.stickDirection != 0 && b.stickDirection == stickEdge);
             if (pressed) _toPress.Add(b.button);
         }
