@@ -6,7 +6,12 @@ namespace Empina.Game.State;
 /// <summary>A wallet of whole-number money and diamonds, separate from the main balance.</summary>
 public sealed class DinheiroCarteira : Behaviour
 {
-    public static DinheiroCarteira? dinheiro;
+    /// <summary>The wallet that started last in the running world.</summary>
+    public static DinheiroCarteira? dinheiro
+    {
+        get => World.Current.GetState<InstanceSlot<DinheiroCarteira>>().Value;
+        set => World.Current.GetState<InstanceSlot<DinheiroCarteira>>().Value = value;
+    }
 
     public GameObject? intragam;
     public GameObject? YOUTUB;

@@ -91,6 +91,31 @@ public class GameDataTests
         Assert.Single(GameObject.FindGameObjectsWithTag("DATA"));
         Assert.Equal(1234f, DataGame.Result);
     }
+
+    [Fact]
+    public void EachWorldKeepsItsOwnDataAndANewWorldStartsFresh()
+    {
+        using var f = new GameFixture();
+        DataGame.Result = 777f;
+        DataGame.CarFloat(2) = 1f;
+        DataGame.CarOwned(2) = true;
+        DataGame.SelectionIndexCar = 4;
+        (float result, float car1, float car2, bool owned2, int selection) there = default;
+        var other = new Thread(() =>
+        {
+            using var g = new GameFixture();
+            there = (DataGame.Result, DataGame.Carro1Float, DataGame.Carro2Float, DataGame.Carro2, DataGame.SelectionIndexCar);
+            DataGame.Result = -1f;
+        });
+        other.Start();
+        other.Join();
+        Assert.Equal((0f, 1f, 0f, false, 0), there);
+        Assert.Equal((777f, 1f, true, 4), (DataGame.Result, DataGame.Carro2Float, DataGame.Carro2, DataGame.SelectionIndexCar));
+
+        // A restart within one world still puts everything back.
+        DataGame.ResetStatics();
+        Assert.Equal((0f, 1f, 0f, false, 0), (DataGame.Result, DataGame.Carro1Float, DataGame.Carro2Float, DataGame.Carro2, DataGame.SelectionIndexCar));
+    }
 }
 
 public class MoneyDisplayTests
