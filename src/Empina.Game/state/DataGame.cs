@@ -88,15 +88,8 @@ public sealed class DataGame : Behaviour
     /// <summary>The dealership's ownership flag of car <paramref name="n"/> (1…15).</summary>
     public static ref bool CarOwned(int n) => ref S.CarOwned(n);
 
-    /// <summary>Car keys are built once so the start-up load makes no garbage per key.</summary>
-    private static readonly string[] CarKeys = BuildCarKeys();
-    private static string[] BuildCarKeys()
-    {
-        var k = new string[CarCount + 1];
-        for (int n = 1; n <= CarCount; n++) k[n] = "Carro" + n;
-        return k;
-    }
-    public static string CarKey(int n) => CarKeys[n];
+    /// <summary>The saved key of car <paramref name="n"/>'s ownership float.</summary>
+    public static string CarKey(int n) => SavedKeys.Carro(n);
 
     public override void Awake()
     {
@@ -109,38 +102,38 @@ public sealed class DataGame : Behaviour
     public override void Start()
     {
         var d = Data;
-        if (Prefs.HasKey("Suspension"))
+        if (Prefs.HasKey(SavedKeys.Suspension))
         {
-            d.SuspensionRear = Prefs.GetFloat("Suspension");
-            d.SuspensionFront = Prefs.GetFloat("Suspension");
+            d.SuspensionRear = Prefs.GetFloat(SavedKeys.Suspension);
+            d.SuspensionFront = Prefs.GetFloat(SavedKeys.Suspension);
         }
         else
         {
-            Prefs.SetFloat("Suspension", d.SuspensionRear);
-            Prefs.SetFloat("Suspension", d.SuspensionFront);
+            Prefs.SetFloat(SavedKeys.Suspension, d.SuspensionRear);
+            Prefs.SetFloat(SavedKeys.Suspension, d.SuspensionFront);
         }
 
-        LoadInt("WheelTransform", ref d.RodasIndex);
-        LoadInt("texturesom", ref d.indexsomtextura);
+        LoadInt(SavedKeys.WheelTransform, ref d.RodasIndex);
+        LoadInt(SavedKeys.TextureSom, ref d.indexsomtextura);
 
         // Kept as a float in memory but saved as an int.
-        if (Prefs.HasKey("somComprado")) d.somcomprado = Prefs.GetInt("somComprado");
-        else Prefs.SetInt("somComprado", (int)d.somcomprado);
+        if (Prefs.HasKey(SavedKeys.SomComprado)) d.somcomprado = Prefs.GetInt(SavedKeys.SomComprado);
+        else Prefs.SetInt(SavedKeys.SomComprado, (int)d.somcomprado);
 
-        LoadInt("SomObject", ref d.IndexCaixas);
-        LoadFloat("Dinheiro", ref d.Result);
-        for (int n = 1; n <= CarCount; n++) LoadFloat(CarKeys[n], ref d.CarFloat(n));
-        LoadFloat("jetbool", ref d.jetfloat);
+        LoadInt(SavedKeys.SomObject, ref d.IndexCaixas);
+        LoadFloat(SavedKeys.Dinheiro, ref d.Result);
+        for (int n = 1; n <= CarCount; n++) LoadFloat(SavedKeys.Carro(n), ref d.CarFloat(n));
+        LoadFloat(SavedKeys.JetBool, ref d.jetfloat);
 
-        LoadFloat("SuspFixa", ref d.FixaFloat);
-        LoadFloat("SuspMedia", ref d.MediaFloat);
-        LoadFloat("SuspBaixa", ref d.BaixaFloat);
-        LoadFloat("SuspOriginal", ref d.OriginalFloat);
+        LoadFloat(SavedKeys.SuspFixa, ref d.FixaFloat);
+        LoadFloat(SavedKeys.SuspMedia, ref d.MediaFloat);
+        LoadFloat(SavedKeys.SuspBaixa, ref d.BaixaFloat);
+        LoadFloat(SavedKeys.SuspOriginal, ref d.OriginalFloat);
 
-        LoadFloat("UsarFixa", ref d.UsarFixaFloat);
-        LoadFloat("UsarBaixa", ref d.UsarBaixaFloat);
-        LoadFloat("UsarMedia", ref d.UsarMediaFloat);
-        LoadFloat("UsarOriginal", ref d.UsarOriginalFloat);
+        LoadFloat(SavedKeys.UsarFixa, ref d.UsarFixaFloat);
+        LoadFloat(SavedKeys.UsarBaixa, ref d.UsarBaixaFloat);
+        LoadFloat(SavedKeys.UsarMedia, ref d.UsarMediaFloat);
+        LoadFloat(SavedKeys.UsarOriginal, ref d.UsarOriginalFloat);
     }
 
     /// <summary>Present: load into the field. Absent: write the field's value back under the key.</summary>

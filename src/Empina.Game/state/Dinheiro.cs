@@ -30,7 +30,7 @@ public sealed class Dinheiro : Behaviour
             MoneyUI.text = _shownText;
             MoneyUI.color = result < 0f ? cordinheironegativo : cordodinheiro;
         }
-        Prefs.SetFloat("Dinheiro", DataGame.Result);
+        Prefs.SetFloat(SavedKeys.Dinheiro, DataGame.Result);
 
         if (Input.GetKeyDown(KeyCode.E)) DataGame.Result += 10000f;
         if (Input.GetKeyDown(KeyCode.T)) DataGame.Result -= 1000000f;

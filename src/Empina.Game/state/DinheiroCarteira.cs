@@ -22,8 +22,8 @@ public sealed class DinheiroCarteira : Behaviour
     public override void Start()
     {
         dinheiro = this;
-        money = Prefs.GetInt("money", 0);
-        diamantes = Prefs.GetInt("diamantes", 0);
+        money = Prefs.GetInt(SavedKeys.Money, 0);
+        diamantes = Prefs.GetInt(SavedKeys.Diamantes, 0);
     }
 
     public override void Update()
@@ -45,14 +45,14 @@ public sealed class DinheiroCarteira : Behaviour
     {
         money += valor;
         Debug.Log("comprou" + valor);
-        Prefs.SetInt("money", money);
+        Prefs.SetInt(SavedKeys.Money, money);
     }
 
     public void Diamantes(int valor)
     {
         diamantes += valor;
         Debug.Log("comprou" + valor);
-        Prefs.SetInt("diamantes", diamantes);
+        Prefs.SetInt(SavedKeys.Diamantes, diamantes);
     }
 
     /// <summary>One diamond buys ten of the wallet's money.</summary>
