@@ -92,6 +92,40 @@ public class GameDataTests
         Assert.Equal(1234f, DataGame.Result);
     }
 
+    /// <summary>Loads the next scene when "m" goes down, as a menu button would.</summary>
+    private sealed class LoadOnKey : Behaviour
+    {
+        public int scene;
+        public override void Update() { if (Input.GetKeyDown(KeyCode.M)) SceneManager.LoadScene(scene); }
+    }
+
+    [Fact]
+    public void MoneyChangedInTheFrameOfASceneChangeIsKept_AfterTheLoadAndAfterARestart()
+    {
+        var store = new MemoryStore();
+        void Scene(int next) { Holder(); new GameObject("Display").AddComponent<Dinheiro>(); new GameObject("Menu").AddComponent<LoadOnKey>().scene = next; }
+        using (var f = new GameFixture(store))
+        {
+            f.World.RegisterScene(0, "Menu", _ => Scene(1));
+            f.World.RegisterScene(1, "City", _ => Scene(0));
+            f.World.LoadSceneNow(0);
+            f.Frames(2);
+            f.Host.Input.Press(KeyCode.E);
+            f.Host.Input.Press(KeyCode.M);
+            f.Frames(); // the display saved the balance before "e" added to it, then the scene changed
+            Assert.Equal("City", SceneManager.GetActiveScene().name);
+            f.Frames(3);
+            Assert.Equal(10000f, DataGame.Result);
+            Assert.Equal(10000f, store.GetFloat("Dinheiro"));
+        }
+        using (var g = new GameFixture(store))
+        {
+            g.Load(_ => Scene(0));
+            g.Frames(2);
+            Assert.Equal(10000f, DataGame.Result);
+        }
+    }
+
     [Fact]
     public void EachWorldKeepsItsOwnDataAndANewWorldStartsFresh()
     {
