@@ -1,5 +1,6 @@
 using Empina.Engine.Core;
 using Xunit;
+using Empina.Testing;
 
 namespace Empina.Engine.Tests.Core;
 
@@ -54,7 +55,7 @@ public sealed class WorldStateTests
         using var w = new TestWorld();
         w.World.GetState<Counter>();
         w.World.GetState<InstanceSlot<Resource>>();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationMeter.Start();
         for (int i = 0; i < 10000; i++)
         {
             World.Current.GetState<Counter>().Value++;

@@ -5,6 +5,7 @@ using Empina.Engine.Storage;
 using Empina.Engine.UI;
 using Empina.Game.State;
 using Xunit;
+using Empina.Testing;
 
 namespace Empina.Game.Tests.State;
 
@@ -223,7 +224,7 @@ public class MoneyDisplayTests
         f.Load(_ => Display());
         DataGame.Result = 4321f;
         f.Frames(30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationMeter.Start();
         f.Frames(300);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
