@@ -41,9 +41,9 @@ public static class Program
         root.SetAction(r =>
         {
             TryParseSize(r.GetValue(size) ?? "1280x720", out int w, out int h);
-            Empina.Game.Shell.GameOptions.TouchControls = r.GetValue(touch);
             exit = Run(new LaunchOptions(
-                r.GetValue(dataDir)?.FullName, r.GetValue(fullscreen), w, h, r.GetValue(scene) ?? 0, r.GetValue(script)?.FullName));
+                r.GetValue(dataDir)?.FullName, r.GetValue(fullscreen), w, h, r.GetValue(scene) ?? 0, r.GetValue(script)?.FullName,
+                r.GetValue(touch)));
             return exit;
         });
         var parsed = root.Parse(args);
@@ -80,6 +80,8 @@ public static class Program
         var store = new SqliteStore(Path.Combine(dataDir, "empina.db"), m => Debug.LogWarning(m));
         var world = new World(store);
         world.MakeCurrent();
+        // Launch choices belong to the world they launch, not to the process.
+        Empina.Game.Shell.GameOptions.TouchControls = o.Touch;
         GameScenes.Register(world);
 
         ScriptedInput? scripted = null;
@@ -171,4 +173,4 @@ internal sealed class FrameMeter(World world)
     }
 }
 
-public sealed record LaunchOptions(string? DataDir, bool Fullscreen, int Width, int Height, int Scene, string? ScriptPath);
+public sealed record LaunchOptions(string? DataDir, bool Fullscreen, int Width, int Height, int Scene, string? ScriptPath, bool Touch);

@@ -1,4 +1,4 @@
 using Xunit;
 
-// The game's global data are static fields: tests that touch them must not overlap.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every test class runs its own worlds on its own thread, so classes run side by side.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

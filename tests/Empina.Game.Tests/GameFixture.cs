@@ -1,10 +1,9 @@
 using Empina.Engine.Core;
 using Empina.Engine.Storage;
-using Empina.Game.State;
 
 namespace Empina.Game.Tests;
 
-/// <summary>A headless world with an in-memory store, current on the test thread; the global data reset.</summary>
+/// <summary>A headless world with an in-memory store, current on the test thread, with fresh game data of its own.</summary>
 public sealed class GameFixture : IDisposable
 {
     public readonly World World;
@@ -14,7 +13,6 @@ public sealed class GameFixture : IDisposable
 
     public GameFixture(IKeyValueStore? store = null)
     {
-        DataGame.ResetStatics();
         Store = store ?? new MemoryStore();
         World = new World(Store) { CaptureLog = true };
         _scope = World.MakeCurrentOnThisThread();
@@ -34,6 +32,5 @@ public sealed class GameFixture : IDisposable
     {
         _scope.Dispose();
         // Keep the store open: a test may reopen a world on it to check what survives a restart.
-        DataGame.ResetStatics();
     }
 }

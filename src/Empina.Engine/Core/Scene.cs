@@ -45,6 +45,13 @@ public static class SceneManager
         remove => World.Current.SceneLoaded -= value;
     }
 
+    /// <summary>The active scene is about to unload: its objects are still all there (save what they hold).</summary>
+    public static event Action<Scene>? sceneUnloading
+    {
+        add => World.Current.SceneUnloading += value;
+        remove => World.Current.SceneUnloading -= value;
+    }
+
     public static void LoadScene(int buildIndex) => World.Current.RequestLoad(buildIndex);
     public static void LoadScene(string name) => World.Current.RequestLoad(name);
     public static Scene GetActiveScene() => World.Current.ActiveScene;

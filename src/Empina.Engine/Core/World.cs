@@ -24,7 +24,7 @@ public interface IFrameSystem
 /// One running game: scenes, objects, the frame loop and the services the game reaches through
 /// static facades. Hosts (desktop, headless) own a world and call <see cref="Frame"/>.
 /// </summary>
-public sealed class World : IDisposable
+public sealed partial class World : IDisposable
 {
     [ThreadStatic] private static World? _threadCurrent;
     private static World? _current;
@@ -56,6 +56,11 @@ public sealed class World : IDisposable
     private bool _buildingTemplate;
     private object? _pendingLoad;
     public event Action<Scene, LoadSceneMode>? SceneLoaded;
+    /// <summary>
+    /// Raised when the active scene is about to go (a load replaces it, or the world ends), before
+    /// any of its objects gets a disable or destroy message and before the next scene is built.
+    /// </summary>
+    public event Action<Scene>? SceneUnloading;
 
     private readonly BehaviourList _updates = new(0), _fixed = new(1), _late = new(2);
     private readonly List<Behaviour> _startPending = new();
@@ -136,6 +141,7 @@ public sealed class World : IDisposable
 
         // Tear down the old scene: every object gets its disable and destroy messages.
         var old = _active;
+        RaiseSceneUnloading(old);
         for (int i = old.roots.Count - 1; i >= 0; i--) DestroyNow(old.roots[i]);
         old.roots.Clear();
         old.isLoaded = false;
@@ -156,6 +162,12 @@ public sealed class World : IDisposable
         try { SceneLoaded?.Invoke(scene, LoadSceneMode.Single); }
         catch (Exception e) { Debug.LogException(e); }
         ProcessDestroys();
+    }
+
+    private void RaiseSceneUnloading(Scene scene)
+    {
+        try { SceneUnloading?.Invoke(scene); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
     internal void MarkPersistent(EngineObject obj)
@@ -512,12 +524,18 @@ public sealed class World : IDisposable
         Store.Tick(t.realtimeSinceStartup);
     }
 
+    private bool _disposed;
+
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         using (MakeCurrentOnThisThread())
         {
+            RaiseSceneUnloading(_active);
             for (int i = _active.roots.Count - 1; i >= 0; i--) DestroyNow(_active.roots[i]);
             for (int i = Persistent.roots.Count - 1; i >= 0; i--) DestroyNow(Persistent.roots[i]);
+            DisposeStates();
         }
         Store.Dispose();
         if (_current == this) _current = null;

@@ -8,11 +8,15 @@ namespace Empina.Engine.Packages;
 /// <summary>
 /// An on-screen stick: press inside its area and drag; <see cref="Position"/> runs from −1 to 1 on
 /// each axis (y up) and springs back to zero on release. One instance per role is shared through
-/// <see cref="Instance"/> (the bike's stick); other controls can keep their own.
+/// <see cref="Instance"/> (the bike's stick, one per world); other controls can keep their own.
 /// </summary>
 public sealed class TouchStick : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
-    public static TouchStick? Instance;
+    public static TouchStick? Instance
+    {
+        get => World.Current.GetState<InstanceSlot<TouchStick>>().Value;
+        set => World.Current.GetState<InstanceSlot<TouchStick>>().Value = value;
+    }
 
     /// <summary>The knob that follows the finger (a child of this element).</summary>
     public RectTransform? handle;

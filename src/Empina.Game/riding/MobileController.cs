@@ -12,7 +12,12 @@ public sealed class MobileController : Behaviour
     /// <summary>True: the arrow buttons steer. False: the touch stick steers.</summary>
     public bool IsOnArrows;
     public TouchStick? analog;
-    public static MobileController? Instance;
+    /// <summary>The controller that started last in the running world.</summary>
+    public static MobileController? Instance
+    {
+        get => World.Current.GetState<InstanceSlot<MobileController>>().Value;
+        set => World.Current.GetState<InstanceSlot<MobileController>>().Value = value;
+    }
 
     public override void Start()
     {

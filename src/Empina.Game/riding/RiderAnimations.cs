@@ -23,8 +23,7 @@ public static class RiderAnimations
     private static readonly Lazy<AnimationSet> Shared = new(Make);
 
     /// <summary>The plain seated pose (builders use it to fit a rider to a bike).</summary>
-    public static AnimationClip SeatedClip => _seated ??= Clip("Seated", Seated);
-    private static AnimationClip? _seated;
+    public static AnimationClip SeatedClip => SharedSeated.Value;
 
     /// <summary>One set for every rider: sets are assets, animators keep their own state.</summary>
     public static AnimationSet Riding => Shared.Value;
@@ -56,6 +55,9 @@ public static class RiderAnimations
         (RightUpperArm, E(-62, 0, 12)), (RightLowerArm, E(-28, 0, 0)), (RightHand, E(10, 0, 0)),
         (LeftUpperLeg, E(-72, 0, -10)), (LeftLowerLeg, E(88, 0, 0)), (LeftFoot, E(-16, 0, 0)),
         (RightUpperLeg, E(-72, 0, 10)), (RightLowerLeg, E(88, 0, 0)), (RightFoot, E(-16, 0, 0)));
+
+    // Declared after Seated, which it reads.
+    private static readonly Lazy<AnimationClip> SharedSeated = new(() => Clip("Seated", Seated));
 
     private static PoseKeys Lean(float s) => Seated.With(
         (Spine, E(12, 0, -10 * s)), (Chest, E(10, 0, -8 * s)), (Head, E(-10, 0, 12 * s)),

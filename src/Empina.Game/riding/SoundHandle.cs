@@ -7,8 +7,12 @@ public sealed class SoundHandle : Behaviour
 {
     public GameObject? Parado, Acelerando, Desacelerando, Corte;
 
-    /// <summary>The first handle that started.</summary>
-    public static SoundHandle? Instance;
+    /// <summary>The first handle that started in the running world.</summary>
+    public static SoundHandle? Instance
+    {
+        get => World.Current.GetState<InstanceSlot<SoundHandle>>().Value;
+        set => World.Current.GetState<InstanceSlot<SoundHandle>>().Value = value;
+    }
 
     public override void Start()
     {

@@ -1,8 +1,26 @@
+using Empina.Engine.Core;
+
 namespace Empina.Game.Shell;
+
+/// <summary>Launch choices and settings of one running game (the launcher sets them on its world).</summary>
+public sealed class GameSettings
+{
+    public bool TouchControls;
+
+    public string[] BikeUnlock =
+    {
+        "https://www.youtube.com/results?search_query=empina+grau+moto",
+        "https://www.youtube.com/results?search_query=empina+wheelie+brasil",
+    };
+}
 
 /// <summary>Launch choices the scenes read (set by the launcher from the command line).</summary>
 public static class GameOptions
 {
     /// <summary>Ride with the on-screen buttons and stick instead of the keyboard.</summary>
-    public static bool TouchControls;
+    public static bool TouchControls
+    {
+        get => World.Current.GetState<GameSettings>().TouchControls;
+        set => World.Current.GetState<GameSettings>().TouchControls = value;
+    }
 }

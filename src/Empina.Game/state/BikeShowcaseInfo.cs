@@ -17,6 +17,6 @@ public sealed class BikeShowcaseInfo : Behaviour
         if (selector == null) return;
         int i = selector.SelectedIndexBike;
         if (nameText != null && i >= 0 && i < names.Length) nameText.text = names[i];
-        chosenBadge?.SetActive(Prefs.GetInt("IdBike", 0) == i && !selector.bikes[i].IsLocked);
+        chosenBadge?.SetActive(Prefs.GetInt(SavedKeys.IdBike, 0) == i && !selector.bikes[i].IsLocked);
     }
 }

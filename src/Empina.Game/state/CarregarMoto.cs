@@ -11,14 +11,14 @@ public sealed class CarregarMoto : Behaviour
 
     public override void Start()
     {
-        selectedBikeIndex = Prefs.GetInt("IdBike", 0);
+        selectedBikeIndex = Prefs.GetInt(SavedKeys.IdBike, 0);
         SelectCharacter(selectedBikeIndex);
     }
 
     /// <summary>The index of the city bike <see cref="Start"/> will show for the saved choice, among <paramref name="count"/>.</summary>
     public static int ShownIndex(int count)
     {
-        int index = Prefs.GetInt("IdBike", 0);
+        int index = Prefs.GetInt(SavedKeys.IdBike, 0);
         return index < 0 || index >= count ? 0 : index;
     }
 

@@ -4,113 +4,92 @@ using Empina.Engine.Storage;
 namespace Empina.Game.State;
 
 /// <summary>
-/// Holder of the game's global state. The data are static and shared by every scene; the holder
-/// survives scene loads and, when it starts, loads every value from the saved store.
+/// Holder of the game's global state. The data are reached through static names shared by every
+/// scene and are kept by the running world (<see cref="GameData"/>); the holder survives scene
+/// loads and, when it starts, loads every value from the saved store.
 /// </summary>
 public sealed class DataGame : Behaviour
 {
     public List<GameObject> Datas = new();
 
-    public static float SuspensionRear;
-    public static float SuspensionFront;
-    public static float Result;
-    public static int RodasIndex;
-    public static int IndexCaixas;
-    public static int indexsomtextura;
-    public static int SelectionIndexCar;
-    public static bool Carro1, Carro2, Carro3, Carro4, Carro5, Carro6, Carro7, Carro8, Carro9, Carro10,
-        Carro11, Carro12, Carro13, Carro14, Carro15;
-    public static float Carro1Float, Carro2Float, Carro3Float, Carro4Float, Carro5Float, Carro6Float, Carro7Float,
-        Carro8Float, Carro9Float, Carro10Float, Carro11Float, Carro12Float, Carro13Float, Carro14Float, Carro15Float;
-    public static bool Fixa, Media, Baixa, Original;
-    public static float FixaFloat, MediaFloat, BaixaFloat, OriginalFloat;
-    public static bool UsarFixa, UsarMedia, UsarBaixa, UsarOriginal;
-    public static float UsarFixaFloat, UsarMediaFloat, UsarBaixaFloat, UsarOriginalFloat;
-    public static bool jetbool;
-    public static float jetfloat;
-    public static float somcomprado;
-    public static float rodacomprada;
+    /// <summary>The running world's game data (made on first use, kept across scene loads).</summary>
+    public static GameData Data => World.Current.GetState<GameData>();
+    private static GameData S => World.Current.GetState<GameData>();
+
+    public static float SuspensionRear { get => S.SuspensionRear; set => S.SuspensionRear = value; }
+    public static float SuspensionFront { get => S.SuspensionFront; set => S.SuspensionFront = value; }
+    public static float Result { get => S.Result; set => S.Result = value; }
+    public static int RodasIndex { get => S.RodasIndex; set => S.RodasIndex = value; }
+    public static int IndexCaixas { get => S.IndexCaixas; set => S.IndexCaixas = value; }
+    public static int indexsomtextura { get => S.indexsomtextura; set => S.indexsomtextura = value; }
+    public static int SelectionIndexCar { get => S.SelectionIndexCar; set => S.SelectionIndexCar = value; }
+    public static bool Carro1 { get => S.Carro1; set => S.Carro1 = value; }
+    public static bool Carro2 { get => S.Carro2; set => S.Carro2 = value; }
+    public static bool Carro3 { get => S.Carro3; set => S.Carro3 = value; }
+    public static bool Carro4 { get => S.Carro4; set => S.Carro4 = value; }
+    public static bool Carro5 { get => S.Carro5; set => S.Carro5 = value; }
+    public static bool Carro6 { get => S.Carro6; set => S.Carro6 = value; }
+    public static bool Carro7 { get => S.Carro7; set => S.Carro7 = value; }
+    public static bool Carro8 { get => S.Carro8; set => S.Carro8 = value; }
+    public static bool Carro9 { get => S.Carro9; set => S.Carro9 = value; }
+    public static bool Carro10 { get => S.Carro10; set => S.Carro10 = value; }
+    public static bool Carro11 { get => S.Carro11; set => S.Carro11 = value; }
+    public static bool Carro12 { get => S.Carro12; set => S.Carro12 = value; }
+    public static bool Carro13 { get => S.Carro13; set => S.Carro13 = value; }
+    public static bool Carro14 { get => S.Carro14; set => S.Carro14 = value; }
+    public static bool Carro15 { get => S.Carro15; set => S.Carro15 = value; }
+    public static float Carro1Float { get => S.Carro1Float; set => S.Carro1Float = value; }
+    public static float Carro2Float { get => S.Carro2Float; set => S.Carro2Float = value; }
+    public static float Carro3Float { get => S.Carro3Float; set => S.Carro3Float = value; }
+    public static float Carro4Float { get => S.Carro4Float; set => S.Carro4Float = value; }
+    public static float Carro5Float { get => S.Carro5Float; set => S.Carro5Float = value; }
+    public static float Carro6Float { get => S.Carro6Float; set => S.Carro6Float = value; }
+    public static float Carro7Float { get => S.Carro7Float; set => S.Carro7Float = value; }
+    public static float Carro8Float { get => S.Carro8Float; set => S.Carro8Float = value; }
+    public static float Carro9Float { get => S.Carro9Float; set => S.Carro9Float = value; }
+    public static float Carro10Float { get => S.Carro10Float; set => S.Carro10Float = value; }
+    public static float Carro11Float { get => S.Carro11Float; set => S.Carro11Float = value; }
+    public static float Carro12Float { get => S.Carro12Float; set => S.Carro12Float = value; }
+    public static float Carro13Float { get => S.Carro13Float; set => S.Carro13Float = value; }
+    public static float Carro14Float { get => S.Carro14Float; set => S.Carro14Float = value; }
+    public static float Carro15Float { get => S.Carro15Float; set => S.Carro15Float = value; }
+    public static bool Fixa { get => S.Fixa; set => S.Fixa = value; }
+    public static bool Media { get => S.Media; set => S.Media = value; }
+    public static bool Baixa { get => S.Baixa; set => S.Baixa = value; }
+    public static bool Original { get => S.Original; set => S.Original = value; }
+    public static float FixaFloat { get => S.FixaFloat; set => S.FixaFloat = value; }
+    public static float MediaFloat { get => S.MediaFloat; set => S.MediaFloat = value; }
+    public static float BaixaFloat { get => S.BaixaFloat; set => S.BaixaFloat = value; }
+    public static float OriginalFloat { get => S.OriginalFloat; set => S.OriginalFloat = value; }
+    public static bool UsarFixa { get => S.UsarFixa; set => S.UsarFixa = value; }
+    public static bool UsarMedia { get => S.UsarMedia; set => S.UsarMedia = value; }
+    public static bool UsarBaixa { get => S.UsarBaixa; set => S.UsarBaixa = value; }
+    public static bool UsarOriginal { get => S.UsarOriginal; set => S.UsarOriginal = value; }
+    public static float UsarFixaFloat { get => S.UsarFixaFloat; set => S.UsarFixaFloat = value; }
+    public static float UsarMediaFloat { get => S.UsarMediaFloat; set => S.UsarMediaFloat = value; }
+    public static float UsarBaixaFloat { get => S.UsarBaixaFloat; set => S.UsarBaixaFloat = value; }
+    public static float UsarOriginalFloat { get => S.UsarOriginalFloat; set => S.UsarOriginalFloat = value; }
+    public static bool jetbool { get => S.jetbool; set => S.jetbool = value; }
+    public static float jetfloat { get => S.jetfloat; set => S.jetfloat = value; }
+    public static float somcomprado { get => S.somcomprado; set => S.somcomprado = value; }
+    public static float rodacomprada { get => S.rodacomprada; set => S.rodacomprada = value; }
 
     public const int CarCount = 15;
 
-    static DataGame()
-    {
-        SelectionIndexCar = 0;
-        Carro1Float = 1f;
-    }
-
-    /// <summary>Puts every static field back to its starting value (a fresh run; tests).</summary>
-    public static void ResetStatics()
-    {
-        SuspensionRear = SuspensionFront = Result = 0f;
-        RodasIndex = IndexCaixas = indexsomtextura = SelectionIndexCar = 0;
-        for (int n = 1; n <= CarCount; n++) { CarOwned(n) = false; CarFloat(n) = 0f; }
-        Carro1Float = 1f;
-        Fixa = Media = Baixa = Original = false;
-        FixaFloat = MediaFloat = BaixaFloat = OriginalFloat = 0f;
-        UsarFixa = UsarMedia = UsarBaixa = UsarOriginal = false;
-        UsarFixaFloat = UsarMediaFloat = UsarBaixaFloat = UsarOriginalFloat = 0f;
-        jetbool = false;
-        jetfloat = somcomprado = rodacomprada = 0f;
-    }
+    /// <summary>
+    /// Puts every value of the running world's data back to its starting value. A new world already
+    /// starts fresh; this is for a restart within one world.
+    /// </summary>
+    public static void ResetStatics() => World.CurrentOrNull?.GetState<GameData>().Reset();
 
     /// <summary>The ownership float of car <paramref name="n"/> (1…15), saved as "Carro" + n.</summary>
-    public static ref float CarFloat(int n)
-    {
-        switch (n)
-        {
-            case 1: return ref Carro1Float;
-            case 2: return ref Carro2Float;
-            case 3: return ref Carro3Float;
-            case 4: return ref Carro4Float;
-            case 5: return ref Carro5Float;
-            case 6: return ref Carro6Float;
-            case 7: return ref Carro7Float;
-            case 8: return ref Carro8Float;
-            case 9: return ref Carro9Float;
-            case 10: return ref Carro10Float;
-            case 11: return ref Carro11Float;
-            case 12: return ref Carro12Float;
-            case 13: return ref Carro13Float;
-            case 14: return ref Carro14Float;
-            case 15: return ref Carro15Float;
-            default: throw new ArgumentOutOfRangeException(nameof(n), "cars are numbered 1 to 15");
-        }
-    }
+    public static ref float CarFloat(int n) => ref S.CarFloat(n);
 
     /// <summary>The dealership's ownership flag of car <paramref name="n"/> (1…15).</summary>
-    public static ref bool CarOwned(int n)
-    {
-        switch (n)
-        {
-            case 1: return ref Carro1;
-            case 2: return ref Carro2;
-            case 3: return ref Carro3;
-            case 4: return ref Carro4;
-            case 5: return ref Carro5;
-            case 6: return ref Carro6;
-            case 7: return ref Carro7;
-            case 8: return ref Carro8;
-            case 9: return ref Carro9;
-            case 10: return ref Carro10;
-            case 11: return ref Carro11;
-            case 12: return ref Carro12;
-            case 13: return ref Carro13;
-            case 14: return ref Carro14;
-            case 15: return ref Carro15;
-            default: throw new ArgumentOutOfRangeException(nameof(n), "cars are numbered 1 to 15");
-        }
-    }
+    public static ref bool CarOwned(int n) => ref S.CarOwned(n);
 
-    /// <summary>Car keys are built once so the start-up load makes no garbage per key.</summary>
-    private static readonly string[] CarKeys = BuildCarKeys();
-    private static string[] BuildCarKeys()
-    {
-        var k = new string[CarCount + 1];
-        for (int n = 1; n <= CarCount; n++) k[n] = "Carro" + n;
-        return k;
-    }
-    public static string CarKey(int n) => CarKeys[n];
+    /// <summary>The saved key of car <paramref name="n"/>'s ownership float.</summary>
+    public static string CarKey(int n) => SavedKeys.Carro(n);
 
     public override void Awake()
     {
@@ -122,38 +101,39 @@ public sealed class DataGame : Behaviour
 
     public override void Start()
     {
-        if (Prefs.HasKey("Suspension"))
+        var d = Data;
+        if (Prefs.HasKey(SavedKeys.Suspension))
         {
-            SuspensionRear = Prefs.GetFloat("Suspension");
-            SuspensionFront = Prefs.GetFloat("Suspension");
+            d.SuspensionRear = Prefs.GetFloat(SavedKeys.Suspension);
+            d.SuspensionFront = Prefs.GetFloat(SavedKeys.Suspension);
         }
         else
         {
-            Prefs.SetFloat("Suspension", SuspensionRear);
-            Prefs.SetFloat("Suspension", SuspensionFront);
+            Prefs.SetFloat(SavedKeys.Suspension, d.SuspensionRear);
+            Prefs.SetFloat(SavedKeys.Suspension, d.SuspensionFront);
         }
 
-        LoadInt("WheelTransform", ref RodasIndex);
-        LoadInt("texturesom", ref indexsomtextura);
+        LoadInt(SavedKeys.WheelTransform, ref d.RodasIndex);
+        LoadInt(SavedKeys.TextureSom, ref d.indexsomtextura);
 
         // Kept as a float in memory but saved as an int.
-        if (Prefs.HasKey("somComprado")) somcomprado = Prefs.GetInt("somComprado");
-        else Prefs.SetInt("somComprado", (int)somcomprado);
+        if (Prefs.HasKey(SavedKeys.SomComprado)) d.somcomprado = Prefs.GetInt(SavedKeys.SomComprado);
+        else Prefs.SetInt(SavedKeys.SomComprado, (int)d.somcomprado);
 
-        LoadInt("SomObject", ref IndexCaixas);
-        LoadFloat("Dinheiro", ref Result);
-        for (int n = 1; n <= CarCount; n++) LoadFloat(CarKeys[n], ref CarFloat(n));
-        LoadFloat("jetbool", ref jetfloat);
+        LoadInt(SavedKeys.SomObject, ref d.IndexCaixas);
+        LoadFloat(SavedKeys.Dinheiro, ref d.Result);
+        for (int n = 1; n <= CarCount; n++) LoadFloat(SavedKeys.Carro(n), ref d.CarFloat(n));
+        LoadFloat(SavedKeys.JetBool, ref d.jetfloat);
 
-        LoadFloat("SuspFixa", ref FixaFloat);
-        LoadFloat("SuspMedia", ref MediaFloat);
-        LoadFloat("SuspBaixa", ref BaixaFloat);
-        LoadFloat("SuspOriginal", ref OriginalFloat);
+        LoadFloat(SavedKeys.SuspFixa, ref d.FixaFloat);
+        LoadFloat(SavedKeys.SuspMedia, ref d.MediaFloat);
+        LoadFloat(SavedKeys.SuspBaixa, ref d.BaixaFloat);
+        LoadFloat(SavedKeys.SuspOriginal, ref d.OriginalFloat);
 
-        LoadFloat("UsarFixa", ref UsarFixaFloat);
-        LoadFloat("UsarBaixa", ref UsarBaixaFloat);
-        LoadFloat("UsarMedia", ref UsarMediaFloat);
-        LoadFloat("UsarOriginal", ref UsarOriginalFloat);
+        LoadFloat(SavedKeys.UsarFixa, ref d.UsarFixaFloat);
+        LoadFloat(SavedKeys.UsarBaixa, ref d.UsarBaixaFloat);
+        LoadFloat(SavedKeys.UsarMedia, ref d.UsarMediaFloat);
+        LoadFloat(SavedKeys.UsarOriginal, ref d.UsarOriginalFloat);
     }
 
     /// <summary>Present: load into the field. Absent: write the field's value back under the key.</summary>

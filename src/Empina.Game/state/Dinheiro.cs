@@ -17,6 +17,16 @@ public sealed class Dinheiro : Behaviour
     private float _shown = float.NaN;
     private string _shownText = "";
 
+    private static readonly Action<Scene> SaveOnUnload = _ => Save();
+
+    // The frame's write comes before the keys change the balance, and a scene load at the end of the
+    // same frame brings a holder that reloads the store: save once more as the scene goes, so a change
+    // made in that frame is not lost (nor at an orderly exit, which unloads the scene too).
+    public override void OnEnable() => SceneManager.sceneUnloading += SaveOnUnload;
+    public override void OnDisable() => SceneManager.sceneUnloading -= SaveOnUnload;
+
+    private static void Save() => Prefs.SetFloat(SavedKeys.Dinheiro, DataGame.Result);
+
     public override void Update()
     {
         float result = DataGame.Result;
@@ -30,7 +40,7 @@ public sealed class Dinheiro : Behaviour
             MoneyUI.text = _shownText;
             MoneyUI.color = result < 0f ? cordinheironegativo : cordodinheiro;
         }
-        Prefs.SetFloat("Dinheiro", DataGame.Result);
+        Save();
 
         if (Input.GetKeyDown(KeyCode.E)) DataGame.Result += 10000f;
         if (Input.GetKeyDown(KeyCode.T)) DataGame.Result -= 1000000f;

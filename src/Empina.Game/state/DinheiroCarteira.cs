@@ -6,7 +6,12 @@ namespace Empina.Game.State;
 /// <summary>A wallet of whole-number money and diamonds, separate from the main balance.</summary>
 public sealed class DinheiroCarteira : Behaviour
 {
-    public static DinheiroCarteira? dinheiro;
+    /// <summary>The wallet that started last in the running world.</summary>
+    public static DinheiroCarteira? dinheiro
+    {
+        get => World.Current.GetState<InstanceSlot<DinheiroCarteira>>().Value;
+        set => World.Current.GetState<InstanceSlot<DinheiroCarteira>>().Value = value;
+    }
 
     public GameObject? intragam;
     public GameObject? YOUTUB;
@@ -17,8 +22,8 @@ public sealed class DinheiroCarteira : Behaviour
     public override void Start()
     {
         dinheiro = this;
-        money = Prefs.GetInt("money", 0);
-        diamantes = Prefs.GetInt("diamantes", 0);
+        money = Prefs.GetInt(SavedKeys.Money, 0);
+        diamantes = Prefs.GetInt(SavedKeys.Diamantes, 0);
     }
 
     public override void Update()
@@ -40,14 +45,14 @@ public sealed class DinheiroCarteira : Behaviour
     {
         money += valor;
         Debug.Log("comprou" + valor);
-        Prefs.SetInt("money", money);
+        Prefs.SetInt(SavedKeys.Money, money);
     }
 
     public void Diamantes(int valor)
     {
         diamantes += valor;
         Debug.Log("comprou" + valor);
-        Prefs.SetInt("diamantes", diamantes);
+        Prefs.SetInt(SavedKeys.Diamantes, diamantes);
     }
 
     /// <summary>One diamond buys ten of the wallet's money.</summary>

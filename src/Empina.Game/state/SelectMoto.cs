@@ -22,14 +22,14 @@ public sealed class SelectMoto : Behaviour
     public List<GameObject> SubscribePanels = new();
     public GameObject? SelectBtn;
 
-    public static string UnlockKey(int index) => "bikeUnlocked" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string UnlockKey(int index) => SavedKeys.BikeUnlocked(index);
 
     public override void Start()
     {
-        if (Prefs.GetInt("LoadedFirst", 0) == 0)
+        if (Prefs.GetInt(SavedKeys.LoadedFirst, 0) == 0)
         {
-            Prefs.SetInt("LoadedFirst", 1);
-            Prefs.SetInt("Selected", 0);
+            Prefs.SetInt(SavedKeys.LoadedFirst, 1);
+            Prefs.SetInt(SavedKeys.Selected, 0);
         }
         for (int i = 0; i < bikes.Count; i++)
         {
@@ -37,7 +37,7 @@ public sealed class SelectMoto : Behaviour
             b.isUnlocked = Prefs.GetInt(UnlockKey(i), 0) == 1;
             bikes[i] = b;
         }
-        SelectedIndexBike = Prefs.GetInt("Selected", 0);
+        SelectedIndexBike = Prefs.GetInt(SavedKeys.Selected, 0);
         if (SelectedIndexBike > bikes.Count - 1) SelectedIndexBike = 0;
         MoveIndex(0);
     }
@@ -66,7 +66,7 @@ public sealed class SelectMoto : Behaviour
             SubscribePanels[entry.PanelSelected].SetActive(true);
         SelectBtn?.SetActive(!entry.IsLocked);
 
-        Prefs.SetInt("Selected", SelectedIndexBike);
+        Prefs.SetInt(SavedKeys.Selected, SelectedIndexBike);
     }
 
     /// <summary>Unlocks the shown bike and opens the link; nothing checks what the player did there.</summary>
@@ -81,7 +81,7 @@ public sealed class SelectMoto : Behaviour
         Application.OpenURL(link);
     }
 
-    public void MotoSelect() => Prefs.SetInt("IdBike", SelectedIndexBike);
+    public void MotoSelect() => Prefs.SetInt(SavedKeys.IdBike, SelectedIndexBike);
 
     public void PlayGame() => SceneManager.LoadScene(1);
 }

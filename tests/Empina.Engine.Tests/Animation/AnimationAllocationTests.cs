@@ -2,6 +2,7 @@ using System.Numerics;
 using Empina.Engine.Animation;
 using Empina.Engine.Core;
 using Xunit;
+using Empina.Testing;
 
 namespace Empina.Engine.Tests.Animation;
 
@@ -52,7 +53,7 @@ public sealed class AnimationAllocationTests
         }
         w.Frames(120);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationMeter.Start();
         w.Frames(600);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 

@@ -6,6 +6,7 @@ using Empina.Engine.Core;
 using Xunit;
 using Xunit.Abstractions;
 using static Empina.Engine.Tests.Audio.AudioTestKit;
+using Empina.Testing;
 
 namespace Empina.Engine.Tests.Audio;
 
@@ -80,7 +81,7 @@ public sealed class AudioFrameTests(ITestOutputHelper output)
         }
         var shot = Clip(_ => 0.1f, 2000, rate: 44100);
         w.Frames(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationMeter.Start();
         for (int f = 0; f < 300; f++)
         {
             ears.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, f * 0.01f);

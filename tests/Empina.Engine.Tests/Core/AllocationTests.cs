@@ -3,6 +3,7 @@ using System.Numerics;
 using Empina.Engine.Core;
 using Empina.Engine.Input;
 using Xunit;
+using Empina.Testing;
 
 namespace Empina.Engine.Tests.Core;
 
@@ -63,7 +64,7 @@ public sealed class AllocationTests
         w.Input.Hold(KeyCode.W);
         w.Frames(120);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationMeter.Start();
         w.Frames(300);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 

@@ -3,7 +3,7 @@ using Xunit;
 
 namespace Empina.Engine.Tests.Mathematics;
 
-// The random source is one generator for the whole process; nothing else in this project draws from it.
+// The random source is one generator per world; each test draws from its own world's.
 public sealed class RandomSourceTests
 {
     [Theory]
@@ -12,6 +12,7 @@ public sealed class RandomSourceTests
     [InlineData(10, 11)]
     public void IntRange_ExcludesTheUpperBound_AndReachesEveryOtherValue(int min, int max)
     {
+        using var w = new TestWorld();
         RandomSource.Seed(7);
         var seen = new HashSet<int>();
         for (int i = 0; i < 2000; i++)
@@ -28,12 +29,14 @@ public sealed class RandomSourceTests
     [InlineData(5, 3)]
     public void IntRange_WithNoRoom_GivesTheLowerBound(int min, int max)
     {
+        using var w = new TestWorld();
         Assert.Equal(min, RandomSource.Range(min, max));
     }
 
     [Fact]
     public void FloatRange_StaysWithinBothBounds_AndSpreadsAcrossThem()
     {
+        using var w = new TestWorld();
         RandomSource.Seed(11);
         float lo = float.MaxValue, hi = float.MinValue;
         for (int i = 0; i < 5000; i++)
@@ -51,6 +54,7 @@ public sealed class RandomSourceTests
     [Fact]
     public void SameSeed_GivesTheSameSequence()
     {
+        using var w = new TestWorld();
         RandomSource.Seed(99);
         var a = Enumerable.Range(0, 20).Select(_ => RandomSource.Range(0, 1000)).ToArray();
         RandomSource.Seed(99);

@@ -4,6 +4,7 @@ using Empina.Engine.Physics;
 using Empina.Engine.Rendering;
 using Xunit;
 using P = Empina.Engine.Physics.Physics;
+using Empina.Testing;
 
 namespace Empina.Engine.Tests.Physics;
 
@@ -114,7 +115,7 @@ public class QueryTests
         Assert.Equal(new[] { "Trigger", "Near" }, two.Select(h => h.collider.gameObject.name));
         Assert.Equal(1, P.RaycastNonAlloc(new Vector3(0f, 0f, -1f), Vector3.UnitZ, hits, 5f, P.AllLayers, QueryTriggerInteraction.Collide));
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationMeter.Start();
         for (int i = 0; i < 100; i++) P.RaycastNonAlloc(new Vector3(0f, 0f, -1f), Vector3.UnitZ, hits, 100f, P.AllLayers);
         for (int i = 0; i < 100; i++) P.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 100f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
@@ -141,7 +142,7 @@ public class QueryTests
         Assert.Equal(a, results.Take(n).First(c => c.gameObject.name == "A"));
         Assert.NotNull(t);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationMeter.Start();
         for (int i = 0; i < 100; i++) P.OverlapSphere(Vector3.Zero, 1f, results);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }

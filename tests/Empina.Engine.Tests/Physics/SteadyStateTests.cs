@@ -3,6 +3,7 @@ using Empina.Engine.Core;
 using Empina.Engine.Physics;
 using Xunit;
 using Xunit.Abstractions;
+using Empina.Testing;
 
 namespace Empina.Engine.Tests.Physics;
 
@@ -64,7 +65,7 @@ public class SteadyStateTests(ITestOutputHelper output)
         int entersBefore = counters[0].enters, exitsBefore = counters[0].exits, staysBefore = counters[2].collisionStays;
         int sweeperBefore = counters[1].total;
 
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long bytes = AllocationMeter.Start();
         for (int i = 0; i < 300; i++)
         {
             s.Physics.Step(0.02f);

@@ -1,5 +1,6 @@
 using Empina.Engine.Storage;
 using Xunit;
+using Empina.Testing;
 
 namespace Empina.Engine.Tests.Storage;
 
@@ -78,7 +79,7 @@ public sealed class SqliteStoreTests : IDisposable
         long allocated = 0;
         for (int pass = 0; pass < 2; pass++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            long before = AllocationMeter.Start();
             for (int frame = 0; frame < 1000; frame++)
             {
                 store.SetFloat("speed", 12.5f);

@@ -6,6 +6,7 @@ using Empina.Engine.Physics;
 using Empina.Game.Riding;
 using Empina.Game.Scenes;
 using Xunit;
+using Empina.Testing;
 
 namespace Empina.Game.Tests.Riding;
 
@@ -291,7 +292,7 @@ public class BikeCameraTests
         f.Steps(20);
         CameraFixture.Wall(f.Cam.transform.position, CameraFixture.Backward(f.Cam.Angle, 0f), 1f);
         f.Steps(60);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationMeter.Start();
         for (int i = 0; i < 200; i++)
         {
             f.Input.Pointer += new Vector2(3f, 1f);

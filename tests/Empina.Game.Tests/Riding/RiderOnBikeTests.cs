@@ -8,6 +8,7 @@ using Empina.Game.Riding;
 using Empina.Game.Scenes;
 using Xunit;
 using Xunit.Abstractions;
+using Empina.Testing;
 
 namespace Empina.Game.Tests.Riding;
 
@@ -130,7 +131,7 @@ public class RiderOnBikeTests(ITestOutputHelper output)
         for (int i = 0; i < 3000; i++) system.Evaluate(1f / 60f);
         Assert.Equal(1, system.animatorCount);
         double total = 0, worst = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationMeter.Start();
         const int n = 300;
         for (int i = 0; i < n; i++)
         {

@@ -8,6 +8,7 @@ using Empina.Game.Riding;
 using Empina.Game.Scenes;
 using Xunit;
 using Xunit.Abstractions;
+using Empina.Testing;
 
 namespace Empina.Game.Tests.Scenes;
 
@@ -127,7 +128,7 @@ public class CityRideTests(ITestOutputHelper output)
         f.Frames(120); // warm every path once
 
         const int frames = 300;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationMeter.Start();
         long t0 = Stopwatch.GetTimestamp();
         f.Frames(frames);
         long t1 = Stopwatch.GetTimestamp();

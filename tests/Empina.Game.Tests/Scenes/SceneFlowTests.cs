@@ -4,6 +4,7 @@ using Empina.Engine.UI;
 using Empina.Game.Scenes;
 using Empina.Game.State;
 using Xunit;
+using Empina.Testing;
 
 namespace Empina.Game.Tests.Scenes;
 
@@ -126,7 +127,7 @@ public class SceneFlowTests
         using var f = Game(out var device);
         if (scene != MenuScene.BuildIndex) { f.World.LoadSceneNow(scene); f.Frames(2); }
         f.Frames(60);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationMeter.Start();
         int frames = device.Frames;
         f.Frames(300);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -5,6 +5,7 @@ using Empina.Engine.Storage;
 using Empina.Engine.UI;
 using Empina.Game.State;
 using Xunit;
+using Empina.Testing;
 
 namespace Empina.Game.Tests.State;
 
@@ -91,6 +92,65 @@ public class GameDataTests
         Assert.Single(GameObject.FindGameObjectsWithTag("DATA"));
         Assert.Equal(1234f, DataGame.Result);
     }
+
+    /// <summary>Loads the next scene when "m" goes down, as a menu button would.</summary>
+    private sealed class LoadOnKey : Behaviour
+    {
+        public int scene;
+        public override void Update() { if (Input.GetKeyDown(KeyCode.M)) SceneManager.LoadScene(scene); }
+    }
+
+    [Fact]
+    public void MoneyChangedInTheFrameOfASceneChangeIsKept_AfterTheLoadAndAfterARestart()
+    {
+        var store = new MemoryStore();
+        void Scene(int next) { Holder(); new GameObject("Display").AddComponent<Dinheiro>(); new GameObject("Menu").AddComponent<LoadOnKey>().scene = next; }
+        using (var f = new GameFixture(store))
+        {
+            f.World.RegisterScene(0, "Menu", _ => Scene(1));
+            f.World.RegisterScene(1, "City", _ => Scene(0));
+            f.World.LoadSceneNow(0);
+            f.Frames(2);
+            f.Host.Input.Press(KeyCode.E);
+            f.Host.Input.Press(KeyCode.M);
+            f.Frames(); // the display saved the balance before "e" added to it, then the scene changed
+            Assert.Equal("City", SceneManager.GetActiveScene().name);
+            f.Frames(3);
+            Assert.Equal(10000f, DataGame.Result);
+            Assert.Equal(10000f, store.GetFloat("Dinheiro"));
+        }
+        using (var g = new GameFixture(store))
+        {
+            g.Load(_ => Scene(0));
+            g.Frames(2);
+            Assert.Equal(10000f, DataGame.Result);
+        }
+    }
+
+    [Fact]
+    public void EachWorldKeepsItsOwnDataAndANewWorldStartsFresh()
+    {
+        using var f = new GameFixture();
+        DataGame.Result = 777f;
+        DataGame.CarFloat(2) = 1f;
+        DataGame.CarOwned(2) = true;
+        DataGame.SelectionIndexCar = 4;
+        (float result, float car1, float car2, bool owned2, int selection) there = default;
+        var other = new Thread(() =>
+        {
+            using var g = new GameFixture();
+            there = (DataGame.Result, DataGame.Carro1Float, DataGame.Carro2Float, DataGame.Carro2, DataGame.SelectionIndexCar);
+            DataGame.Result = -1f;
+        });
+        other.Start();
+        other.Join();
+        Assert.Equal((0f, 1f, 0f, false, 0), there);
+        Assert.Equal((777f, 1f, true, 4), (DataGame.Result, DataGame.Carro2Float, DataGame.Carro2, DataGame.SelectionIndexCar));
+
+        // A restart within one world still puts everything back.
+        DataGame.ResetStatics();
+        Assert.Equal((0f, 1f, 0f, false, 0), (DataGame.Result, DataGame.Carro1Float, DataGame.Carro2Float, DataGame.Carro2, DataGame.SelectionIndexCar));
+    }
 }
 
 public class MoneyDisplayTests
@@ -164,7 +224,7 @@ public class MoneyDisplayTests
         f.Load(_ => Display());
         DataGame.Result = 4321f;
         f.Frames(30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationMeter.Start();
         f.Frames(300);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
