@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Empina.Engine.Input;
 
 public enum CursorLockMode { None, Locked }
@@ -10,13 +8,12 @@ public enum CursorLockMode { None, Locked }
 /// </summary>
 public static class Cursor
 {
-    private sealed class State { public CursorLockMode lockState; }
-    private static readonly ConditionalWeakTable<Core.World, State> PerWorld = new();
-    private static State S => PerWorld.GetValue(Core.World.Current, static _ => new State());
+    internal sealed class State { public CursorLockMode lockState; }
+    private static State S => Core.World.Current.GetState<State>();
 
     public static CursorLockMode lockState { get => S.lockState; set => S.lockState = value; }
     public static bool visible => S.lockState != CursorLockMode.Locked;
 
     /// <summary>The state of one world (the backend reads its own world's).</summary>
-    public static CursorLockMode LockStateOf(Core.World world) => PerWorld.TryGetValue(world, out var s) ? s.lockState : CursorLockMode.None;
+    public static CursorLockMode LockStateOf(Core.World world) => world.PeekState<State>()?.lockState ?? CursorLockMode.None;
 }

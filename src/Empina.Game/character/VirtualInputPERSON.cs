@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Empina.Engine.Core;
 using Empina.Engine.Packages;
 
@@ -18,11 +17,11 @@ public static class VirtualInputPERSON
         public readonly Dictionary<string, VirtualButtonPERSON> buttons = new(StringComparer.Ordinal);
     }
 
-    // Keyed by the world, so parallel games never share controls and a finished game's registry goes with it.
-    private static readonly ConditionalWeakTable<World, Registry> PerWorld = new();
-
-    /// <summary>The registry of the game running on this thread (made empty on first use).</summary>
-    public static Registry Current => PerWorld.GetValue(World.Current, static _ => new Registry());
+    /// <summary>
+    /// The registry of the game running on this thread (made empty on first use). It is the world's
+    /// own state, so parallel games never share controls and a finished game's registry goes with it.
+    /// </summary>
+    public static Registry Current => World.Current.GetState<Registry>();
 
     public static Dictionary<string, VirtualAnalogPERSON> analogs => Current.analogs;
     public static Dictionary<string, VirtualButtonPERSON> buttons => Current.buttons;
@@ -38,7 +37,8 @@ public static class VirtualInputPERSON
     /// <summary>Removes the names that still map to this stick (a later stick under a name keeps it).</summary>
     public static void Forget(VirtualAnalogPERSON analog)
     {
-        if (!PerWorld.TryGetValue(World.Current, out var r)) return;
+        var r = World.Current.PeekState<Registry>();
+        if (r == null) return;
         ForgetIn(r.analogs, analog, analog.inputXAxis);
         ForgetIn(r.analogs, analog, analog.inputYAxis);
         ForgetIn(r.analogs, analog, analog.buttonName);
@@ -46,7 +46,8 @@ public static class VirtualInputPERSON
 
     public static void Forget(VirtualButtonPERSON button)
     {
-        if (PerWorld.TryGetValue(World.Current, out var r)) ForgetIn(r.buttons, button, button.inputName);
+        var r = World.Current.PeekState<Registry>();
+        if (r != null) ForgetIn(r.buttons, button, button.inputName);
     }
 
     private static void ForgetIn<T>(Dictionary<string, T> map, T control, string? name) where T : class
