@@ -21,7 +21,7 @@ internal static class MeshPartition
     /// </summary>
     public static List<Part> Split(int vertexCount, int[] triangles, int maxVertices = MaxVertices16)
     {
-        if (maxVertices < 3) throw new ArgumentOutOfRangeException(nameof(maxVertices));
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxVertices, 3);
         var parts = new List<Part>(1);
         int triCount = triangles.Length / 3;
 

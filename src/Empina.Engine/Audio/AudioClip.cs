@@ -22,7 +22,7 @@ public sealed class AudioClip
     public AudioClip(string name, ReadOnlySpan<float> data, int channels, int frequency)
     {
         if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), "A clip is mono or stereo.");
-        if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frequency);
         if (data.Length == 0 || data.Length % channels != 0) throw new ArgumentException("The samples are not a whole, non-zero number of frames.", nameof(data));
         this.name = name;
         this.channels = channels;

@@ -43,7 +43,7 @@ public struct Bounds : IEquatable<Bounds>
     public readonly Vector3 ClosestPoint(Vector3 p) => Vector3.Clamp(p, min, max);
 
     public readonly bool Equals(Bounds o) => center == o.center && extents == o.extents;
-    public override readonly bool Equals(object? o) => o is Bounds b && Equals(b);
+    public override readonly bool Equals(object? obj) => obj is Bounds b && Equals(b);
     public override readonly int GetHashCode() => HashCode.Combine(center, extents);
     public static bool operator ==(Bounds a, Bounds b) => a.Equals(b);
     public static bool operator !=(Bounds a, Bounds b) => !a.Equals(b);
