@@ -28,7 +28,7 @@ internal static class DisplayProbe
                 if (XQueryExtension(dpy, "GLX", out _, out _, out _) == 0)
                     return $"The X display '{display}' has no OpenGL (GLX) support.";
             }
-            finally { XCloseDisplay(dpy); }
+            finally { _ = XCloseDisplay(dpy); } // a probe connection: nothing to do if closing it fails
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

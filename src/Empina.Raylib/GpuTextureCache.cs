@@ -1,7 +1,7 @@
 using Empina.Engine.Rendering;
 using Raylib_cs;
-using Rl = Raylib_cs.Raylib;
 using EngineTexture = Empina.Engine.Rendering.Texture2D;
+using Rl = Raylib_cs.Raylib;
 using RlTexture = Raylib_cs.Texture2D;
 
 namespace Empina.Raylib;

@@ -3,15 +3,15 @@ using Empina.Engine.Core;
 using Empina.Engine.Rendering;
 using Empina.Engine.UI;
 using Raylib_cs;
-using Rl = Raylib_cs.Raylib;
 using EColor = Empina.Engine.Mathematics.Color;
 using EngineCamera = Empina.Engine.Rendering.Camera;
 using EngineMaterial = Empina.Engine.Rendering.Material;
 using EngineMesh = Empina.Engine.Rendering.Mesh;
+using Image = Raylib_cs.Image;
+using Rl = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
 using RlTexture = Raylib_cs.Texture2D;
-using Image = Raylib_cs.Image;
 
 namespace Empina.Raylib;
 

@@ -10,13 +10,13 @@ public sealed class RaylibInput : IInputSource
 {
     private const int Pad = 0;
 
-    public void Fill(InputFrame f)
+    public void Fill(InputFrame frame)
     {
         int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
-        f.ScreenWidth = w;
-        f.ScreenHeight = h;
+        frame.ScreenWidth = w;
+        frame.ScreenHeight = h;
 
-        var keys = f.Keys;
+        var keys = frame.Keys;
         for (int k = 1; k < (int)KeyCode.Count; k++)
         {
             var (main, alt) = KeyMap.Table[k];
@@ -28,23 +28,23 @@ public sealed class RaylibInput : IInputSource
         keys[(int)KeyCode.Mouse2] = Rl.IsMouseButtonDown(MouseButton.Middle);
 
         Vector2 mouse = Rl.GetMousePosition();
-        f.MousePosition = KeyMap.FlipY(mouse, h);
-        f.MousePresent = true;
-        f.Scroll = Rl.GetMouseWheelMove();
+        frame.MousePosition = KeyMap.FlipY(mouse, h);
+        frame.MousePresent = true;
+        frame.Scroll = Rl.GetMouseWheelMove();
 
-        f.Touches.Clear();
+        frame.Touches.Clear();
         int touches = Rl.GetTouchPointCount();
         for (int i = 0; i < touches; i++)
         {
             Vector2 p = Rl.GetTouchPosition(i);
             // The desktop backend has no touch of its own; it mirrors the mouse as touch 0.
             if (KeyMap.IsMouseEcho(p, mouse)) continue;
-            f.Touches.Add((Rl.GetTouchPointId(i), KeyMap.FlipY(p, h)));
+            frame.Touches.Add((Rl.GetTouchPointId(i), KeyMap.FlipY(p, h)));
         }
 
         bool pad = Rl.IsGamepadAvailable(Pad);
-        f.PadConnected = pad;
-        var axes = f.PadAxes;
+        frame.PadConnected = pad;
+        var axes = frame.PadAxes;
         if (pad)
         {
             // Stick up is negative in raylib; the engine's vertical axes point up.
@@ -63,12 +63,12 @@ public sealed class RaylibInput : IInputSource
         int cp;
         while ((cp = Rl.GetCharPressed()) != 0)
         {
-            if (cp < 0x10000) f.Typed.Add((char)cp);
+            if (cp < 0x10000) frame.Typed.Add((char)cp);
             else if (cp <= 0x10FFFF)
             {
                 cp -= 0x10000;
-                f.Typed.Add((char)(0xD800 + (cp >> 10)));
-                f.Typed.Add((char)(0xDC00 + (cp & 0x3FF)));
+                frame.Typed.Add((char)(0xD800 + (cp >> 10)));
+                frame.Typed.Add((char)(0xDC00 + (cp & 0x3FF)));
             }
         }
     }

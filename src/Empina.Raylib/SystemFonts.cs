@@ -62,23 +62,26 @@ internal static class SystemFonts
         return (null, null);
     }
 
+    // Beyond ASCII and Latin-1: the punctuation Portuguese text uses, and the control hints' symbols.
+    private static readonly int[] ExtraCodepoints =
+    {
+        0x20AC, // €
+        0x2013, 0x2014, // – —
+        0x2026, // …
+        0x201C, 0x201D, 0x2018, 0x2019, // “ ” ‘ ’
+        0x2022, // •
+        0x0152, 0x0153, // Œ œ
+        0x2190, 0x2191, 0x2192, 0x2193, // arrows for control hints
+        0x2713, // ✓
+    };
+
     /// <summary>Codepoints baked into the atlas: ASCII, Latin-1 and the punctuation Portuguese text uses.</summary>
     public static int[] Codepoints()
     {
         var list = new List<int>(260);
         for (int c = 32; c <= 126; c++) list.Add(c);
         for (int c = 160; c <= 255; c++) list.Add(c);
-        list.AddRange(new[]
-        {
-            0x20AC, // €
-            0x2013, 0x2014, // – —
-            0x2026, // …
-            0x201C, 0x201D, 0x2018, 0x2019, // “ ” ‘ ’
-            0x2022, // •
-            0x0152, 0x0153, // Œ œ
-            0x2190, 0x2191, 0x2192, 0x2193, // arrows for control hints
-            0x2713, // ✓
-        });
+        list.AddRange(ExtraCodepoints);
         return list.ToArray();
     }
 

@@ -40,7 +40,8 @@ public static class Program
         int exit = 0;
         root.SetAction(r =>
         {
-            TryParseSize(r.GetValue(size) ?? "1280x720", out int w, out int h);
+            // Checked by the validator above, so a bad size never reaches here.
+            _ = TryParseSize(r.GetValue(size) ?? "1280x720", out int w, out int h);
             exit = Run(new LaunchOptions(
                 r.GetValue(dataDir)?.FullName, r.GetValue(fullscreen), w, h, r.GetValue(scene) ?? 0, r.GetValue(script)?.FullName,
                 r.GetValue(touch)));

@@ -67,17 +67,17 @@ public sealed class ManualInput : IInputSource
     public void Click(System.Numerics.Vector2 at) { Pointer = at; _clickPending = true; }
     public void SetTouches(params (int id, System.Numerics.Vector2 pos)[] touches) { _touches.Clear(); _touches.AddRange(touches); }
 
-    public void Fill(InputFrame f)
+    public void Fill(InputFrame frame)
     {
         if (_releasePending) { _keys[(int)KeyCode.Mouse0] = false; _releasePending = false; }
-        Array.Copy(_keys, f.Keys, _keys.Length);
-        foreach (var k in _tapKeys) f.Keys[(int)k] = true;
+        Array.Copy(_keys, frame.Keys, _keys.Length);
+        foreach (var k in _tapKeys) frame.Keys[(int)k] = true;
         _tapKeys.Clear();
-        if (_clickPending) { f.Keys[(int)KeyCode.Mouse0] = true; _clickPending = false; _releasePending = true; }
-        f.MousePosition = Pointer;
-        f.Typed.AddRange(_typed);
+        if (_clickPending) { frame.Keys[(int)KeyCode.Mouse0] = true; _clickPending = false; _releasePending = true; }
+        frame.MousePosition = Pointer;
+        frame.Typed.AddRange(_typed);
         _typed.Clear();
-        f.Touches.Clear();
-        f.Touches.AddRange(_touches);
+        frame.Touches.Clear();
+        frame.Touches.AddRange(_touches);
     }
 }

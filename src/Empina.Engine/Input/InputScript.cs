@@ -86,10 +86,15 @@ public sealed class InputScript
         if (t.Length == 1 && char.IsAsciiDigit(t[0])) return KeyCode.Alpha0 + (t[0] - '0');
         string alias = t.ToLowerInvariant() switch
         {
-            "up" => nameof(KeyCode.UpArrow), "down" => nameof(KeyCode.DownArrow),
-            "left" => nameof(KeyCode.LeftArrow), "right" => nameof(KeyCode.RightArrow),
-            "shift" => nameof(KeyCode.LeftShift), "ctrl" => nameof(KeyCode.LeftControl), "alt" => nameof(KeyCode.LeftAlt),
-            "enter" => nameof(KeyCode.Return), "esc" => nameof(KeyCode.Escape),
+            "up" => nameof(KeyCode.UpArrow),
+            "down" => nameof(KeyCode.DownArrow),
+            "left" => nameof(KeyCode.LeftArrow),
+            "right" => nameof(KeyCode.RightArrow),
+            "shift" => nameof(KeyCode.LeftShift),
+            "ctrl" => nameof(KeyCode.LeftControl),
+            "alt" => nameof(KeyCode.LeftAlt),
+            "enter" => nameof(KeyCode.Return),
+            "esc" => nameof(KeyCode.Escape),
             _ => t,
         };
         // By name only: Enum.TryParse would also take numbers ("999") and flag lists ("a,b").
@@ -132,35 +137,35 @@ public sealed class ScriptedInput : IInputSource
 
     public ScriptedInput(InputScript script) { _script = script; }
 
-    public void Fill(InputFrame f)
+    public void Fill(InputFrame frame)
     {
         Frame++;
-        foreach (var k in _releaseNext) f.Keys[(int)k] = false;
+        foreach (var k in _releaseNext) frame.Keys[(int)k] = false;
         _releaseNext.Clear();
-        if (_mouseUpNext) { f.Keys[(int)KeyCode.Mouse0] = false; _mouseUpNext = false; }
+        if (_mouseUpNext) { frame.Keys[(int)KeyCode.Mouse0] = false; _mouseUpNext = false; }
 
         while (_next < _script.Commands.Count && _script.Commands[_next].Frame <= Frame)
         {
             var c = _script.Commands[_next++];
             switch (c.Action)
             {
-                case ScriptAction.Press: f.Keys[(int)c.Key] = true; _releaseNext.Add(c.Key); break;
-                case ScriptAction.Hold: f.Keys[(int)c.Key] = true; break;
-                case ScriptAction.Release: f.Keys[(int)c.Key] = false; break;
-                case ScriptAction.Move: f.MousePosition = ToWindow(c.Point, f); break;
+                case ScriptAction.Press: frame.Keys[(int)c.Key] = true; _releaseNext.Add(c.Key); break;
+                case ScriptAction.Hold: frame.Keys[(int)c.Key] = true; break;
+                case ScriptAction.Release: frame.Keys[(int)c.Key] = false; break;
+                case ScriptAction.Move: frame.MousePosition = ToWindow(c.Point, frame); break;
                 case ScriptAction.Click:
-                    f.MousePosition = ToWindow(c.Point, f);
-                    f.Keys[(int)KeyCode.Mouse0] = true; _mouseUpNext = true; break;
-                case ScriptAction.Down: f.MousePosition = ToWindow(c.Point, f); f.Keys[(int)KeyCode.Mouse0] = true; break;
+                    frame.MousePosition = ToWindow(c.Point, frame);
+                    frame.Keys[(int)KeyCode.Mouse0] = true; _mouseUpNext = true; break;
+                case ScriptAction.Down: frame.MousePosition = ToWindow(c.Point, frame); frame.Keys[(int)KeyCode.Mouse0] = true; break;
                 case ScriptAction.Up:
-                    if (!float.IsNaN(c.Point.X)) f.MousePosition = ToWindow(c.Point, f);
-                    f.Keys[(int)KeyCode.Mouse0] = false; break;
+                    if (!float.IsNaN(c.Point.X)) frame.MousePosition = ToWindow(c.Point, frame);
+                    frame.Keys[(int)KeyCode.Mouse0] = false; break;
                 case ScriptAction.Tap:
                     var p = FindElement?.Invoke(c.Text);
                     if (p == null) { Log?.Invoke($"input script line {c.Line}: no active element named '{c.Text}'"); break; }
-                    f.MousePosition = p.Value;
-                    f.Keys[(int)KeyCode.Mouse0] = true; _mouseUpNext = true; break;
-                case ScriptAction.Type: f.Typed.AddRange(c.Text); break;
+                    frame.MousePosition = p.Value;
+                    frame.Keys[(int)KeyCode.Mouse0] = true; _mouseUpNext = true; break;
+                case ScriptAction.Type: frame.Typed.AddRange(c.Text); break;
                 case ScriptAction.Screenshot: Screenshot?.Invoke(c.Text); break;
                 case ScriptAction.Quit: Quit?.Invoke(); break;
                 case ScriptAction.Log: Log?.Invoke(c.Text); break;

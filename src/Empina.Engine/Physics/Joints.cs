@@ -2,9 +2,9 @@ using System.Numerics;
 using Empina.Engine.Core;
 using Empina.Engine.Mathematics;
 using Jitter2.Dynamics.Constraints;
+using static Empina.Engine.Physics.PhysicsMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
-using static Empina.Engine.Physics.PhysicsMath;
 
 namespace Empina.Engine.Physics;
 

@@ -4,8 +4,8 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
-using JBody = Jitter2.Dynamics.RigidBody;
 using static Empina.Engine.Physics.PhysicsMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Empina.Engine.Physics;
 
@@ -300,7 +300,9 @@ public sealed partial class PhysicsWorld
         Quaternion q = Q(body.Orientation);
         switch (locked)
         {
-            case 3: case 5: case 6:
+            case 3:
+            case 5:
+            case 6:
                 Vector3 free = locked == 6 ? Vector3.UnitX : locked == 5 ? Vector3.UnitY : Vector3.UnitZ;
                 var hinge = jw.CreateConstraint<HingeAngle>(jw.NullBody, body);
                 hinge.Initialize(J(Vector3.Transform(free, q)), AngularLimit.Full);

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Empina.Engine.Core;
 using Jitter2.Dynamics;
-using JBody = Jitter2.Dynamics.RigidBody;
 using static Empina.Engine.Physics.PhysicsMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Empina.Engine.Physics;
 

@@ -19,13 +19,13 @@ public static class Primitives
             Vector2 s = uvPerMetre > 0 ? new Vector2(w * uvPerMetre, hgt * uvPerMetre) : Vector2.One;
             b.AddQuad(a, bb, cc, d, s);
         }
-        Vector3 X = new(h.X, 0, 0), Y = new(0, h.Y, 0), Z = new(0, 0, h.Z);
-        Face(Z, -X, Y, size.X, size.Y);   // +z face: seen from +z, right is -x
-        Face(-Z, X, Y, size.X, size.Y);   // -z
-        Face(X, Z, Y, size.Z, size.Y);    // +x: seen from +x, right is +z
-        Face(-X, -Z, Y, size.Z, size.Y);  // -x
-        Face(Y, X, Z, size.X, size.Z);    // +y: seen from above, right +x, up +z
-        Face(-Y, X, -Z, size.X, size.Z);  // -y
+        Vector3 ax = new(h.X, 0, 0), ay = new(0, h.Y, 0), az = new(0, 0, h.Z);
+        Face(az, -ax, ay, size.X, size.Y);   // +z face: seen from +z, right is -x
+        Face(-az, ax, ay, size.X, size.Y);   // -z
+        Face(ax, az, ay, size.Z, size.Y);    // +x: seen from +x, right is +z
+        Face(-ax, -az, ay, size.Z, size.Y);  // -x
+        Face(ay, ax, az, size.X, size.Z);    // +y: seen from above, right +x, up +z
+        Face(-ay, ax, -az, size.X, size.Z);  // -y
         return b.ToMesh("Box");
     }
 

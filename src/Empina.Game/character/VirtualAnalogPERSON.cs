@@ -100,9 +100,9 @@ public sealed class VirtualAnalogPERSON : Behaviour, IPointerDownHandler, IDragH
         return dt > 0f ? s.MouseDelta * (mousePerPixel / (dt * 60f)) : Vector2.Zero;
     }
 
-    public void OnPointerDown(PointerEventData ped)
+    public void OnPointerDown(PointerEventData e)
     {
-        _pointer = ped.pointerId;
+        _pointer = e.pointerId;
         float now = Time.time;
         if (doubleClickTimer > 0f && now - doubleClickTimer < doubleClickDelay)
         {
@@ -110,16 +110,16 @@ public sealed class VirtualAnalogPERSON : Behaviour, IPointerDownHandler, IDragH
             pressed = true;
         }
         doubleClickTimer = now;
-        OnDrag(ped);
+        OnDrag(e);
     }
 
-    public void OnDrag(PointerEventData ped)
+    public void OnDrag(PointerEventData e)
     {
-        if (ped.pointerId != _pointer) return;
+        if (e.pointerId != _pointer) return;
         var rt = (RectTransform)transform;
         var size = rt.rect;
         // Only a fresh vector is scaled: a failed conversion leaves the last one as it was.
-        if (size.width <= 0f || size.height <= 0f || !rt.ScreenPointToLocal(ped.position, out var local)) return;
+        if (size.width <= 0f || size.height <= 0f || !rt.ScreenPointToLocal(e.position, out var local)) return;
         float px = local.X / size.width, py = local.Y / size.height;
         var v = new Vector2(2f * px + 1f, 2f * py - 1f);
         if (v.Length() > 1f) v = Vector2.Normalize(v);
@@ -127,9 +127,9 @@ public sealed class VirtualAnalogPERSON : Behaviour, IPointerDownHandler, IDragH
         stickPosition = v * sensitivity;
     }
 
-    public void OnPointerUp(PointerEventData ped)
+    public void OnPointerUp(PointerEventData e)
     {
-        if (ped.pointerId == _pointer) Release();
+        if (e.pointerId == _pointer) Release();
     }
 
     private void Release()

@@ -40,13 +40,13 @@ public sealed class VirtualButtonPERSON : Behaviour, IPointerDownHandler, IPoint
         SetHeld(false);
     }
 
-    public void OnPointerDown(PointerEventData ped)
+    public void OnPointerDown(PointerEventData e)
     {
         _byPointer = true;
         SetHeld(true);
     }
 
-    public void OnPointerUp(PointerEventData ped)
+    public void OnPointerUp(PointerEventData e)
     {
         _byPointer = false;
         if (!_byKey) SetHeld(false);

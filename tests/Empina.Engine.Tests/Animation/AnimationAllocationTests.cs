@@ -1,8 +1,8 @@
 using System.Numerics;
 using Empina.Engine.Animation;
 using Empina.Engine.Core;
-using Xunit;
 using Empina.Testing;
+using Xunit;
 
 namespace Empina.Engine.Tests.Animation;
 

@@ -123,7 +123,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void AnyStateTransitionFiresOnATriggerAndConsumesIt_ExitReturnsToDefault()
+    public void AnyStateTransitionFiresOnATriggerAndConsumesItExitReturnsToDefault()
     {
         using var w = new TestWorld();
         var set = Figure.TwoStates();

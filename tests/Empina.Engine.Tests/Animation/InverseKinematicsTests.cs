@@ -145,7 +145,7 @@ public sealed class InverseKinematicsTests
     }
 
     [Fact]
-    public void GoalsLastOneFrame_TheLimbReturnsToTheAnimationWhenNoOneSetsThem()
+    public void GoalsLastOneFrameTheLimbReturnsToTheAnimationWhenNoOneSetsThem()
     {
         using var w = new TestWorld();
         var (f, r) = Make(AvatarIKGoal.LeftHand, new Vector3(-0.3f, 1.2f, 0.35f));

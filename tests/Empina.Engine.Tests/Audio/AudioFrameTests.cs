@@ -3,10 +3,10 @@ using System.Numerics;
 using Empina.Engine.Audio;
 using Empina.Engine.Audio.Synth;
 using Empina.Engine.Core;
+using Empina.Testing;
 using Xunit;
 using Xunit.Abstractions;
 using static Empina.Engine.Tests.Audio.AudioTestKit;
-using Empina.Testing;
 
 namespace Empina.Engine.Tests.Audio;
 
@@ -14,7 +14,7 @@ namespace Empina.Engine.Tests.Audio;
 public sealed class AudioFrameTests(ITestOutputHelper output)
 {
     [Fact]
-    public void Without_a_device_the_world_runs_silent_and_one_shots_still_end_on_time()
+    public void WithoutADeviceTheWorldRunsSilentAndOneShotsStillEndOnTime()
     {
         using var w = new TestWorld(frameStep: 0.02);
         w.World.CaptureLog = true;
@@ -39,7 +39,7 @@ public sealed class AudioFrameTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void The_frame_feeds_the_device_after_the_late_updates()
+    public void TheFrameFeedsTheDeviceAfterTheLateUpdates()
     {
         using var w = new TestWorld();
         var dev = new CaptureDevice(1000, 16);
@@ -59,7 +59,7 @@ public sealed class AudioFrameTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Steady_frames_and_mixing_allocate_nothing()
+    public void SteadyFramesAndMixingAllocateNothing()
     {
         using var w = new TestWorld();
         var dev = new CaptureDevice(48000, 800, keepFrames: 800);

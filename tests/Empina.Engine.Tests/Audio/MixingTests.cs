@@ -44,7 +44,7 @@ public sealed class MixingTests
     [InlineData(1f, true, 95)]
     [InlineData(0.5f, true, 95)]
     [InlineData(2.5f, true, 95)]
-    public void Voices_read_the_clip_at_pitch_rate_with_interpolation(float pitch, bool loop, int frames)
+    public void VoicesReadTheClipAtPitchRateWithInterpolation(float pitch, bool loop, int frames)
     {
         var data = new float[37];
         for (int i = 0; i < data.Length; i++) data[i] = MathF.Sin(i * 0.7f) * 0.5f + i * 0.01f;
@@ -66,7 +66,7 @@ public sealed class MixingTests
     [InlineData(1f, 2f)]
     [InlineData(2f, 1f)]
     [InlineData(0.5f, 4f)]
-    public void A_one_shot_lasts_its_length_divided_by_the_pitch(float pitch, float seconds)
+    public void AOneShotLastsItsLengthDividedByThePitch(float pitch, float seconds)
     {
         var (w, s) = Playing(Clip(_ => 0.2f, 2000), pitch: pitch);
         using var _ = w;
@@ -88,7 +88,7 @@ public sealed class MixingTests
     [InlineData(1f, -80f, 0f, 0f)]
     [InlineData(1f, 0f, -200f, 0f)]
     [InlineData(2f, 0f, 0f, 1f)] // volume stops at 1
-    public void Volume_and_mixer_levels_multiply(float volume, float sourceDb, float masterDb, float gain)
+    public void VolumeAndMixerLevelsMultiply(float volume, float sourceDb, float masterDb, float gain)
     {
         var (w, s) = Playing(Clip(_ => 0.25f, 100), loop: true);
         using var _ = w;
@@ -104,7 +104,7 @@ public sealed class MixingTests
     }
 
     [Fact]
-    public void Mixer_parameters_are_only_the_exposed_ones_and_clear_back_to_their_default()
+    public void MixerParametersAreOnlyTheExposedOnesAndClearBackToTheirDefault()
     {
         var m = new AudioMixer("m");
         Assert.False(m.SetFloat("Volume", -10f));
@@ -122,7 +122,7 @@ public sealed class MixingTests
     }
 
     [Fact]
-    public void Stop_ends_the_source_at_once_and_fades_its_sound_out_without_a_click()
+    public void StopEndsTheSourceAtOnceAndFadesItsSoundOutWithoutAClick()
     {
         var (w, s) = Playing(Clip(_ => 0.5f, 100), loop: true);
         using var _ = w;
@@ -142,7 +142,7 @@ public sealed class MixingTests
     }
 
     [Fact]
-    public void Pause_holds_the_position_and_unpause_goes_on_from_it()
+    public void PauseHoldsThePositionAndUnpauseGoesOnFromIt()
     {
         var (w, s) = Playing(Clip(i => i / 1000f, 1000));
         using var _ = w;
@@ -157,7 +157,7 @@ public sealed class MixingTests
     }
 
     [Fact]
-    public void Pausing_all_sound_silences_every_source_and_holds_its_place()
+    public void PausingAllSoundSilencesEverySourceAndHoldsItsPlace()
     {
         var (w, s) = Playing(Clip(i => i / 1000f, 1000), loop: true);
         using var _ = w;
@@ -174,7 +174,7 @@ public sealed class MixingTests
     }
 
     [Fact]
-    public void A_play_on_awake_source_plays_while_active()
+    public void APlayOnAwakeSourcePlaysWhileActive()
     {
         using var w = new TestWorld();
         var go = w.Create("engine");
@@ -204,7 +204,7 @@ public sealed class MixingTests
     }
 
     [Fact]
-    public void Play_does_nothing_on_a_source_that_is_not_running()
+    public void PlayDoesNothingOnASourceThatIsNotRunning()
     {
         using var w = new TestWorld();
         var go = w.Create("off");
@@ -226,7 +226,7 @@ public sealed class MixingTests
     [InlineData(3f, 0f, 3f, 1f, 0.0690f, 0.2357f)] // 45° right: balance law
     [InlineData(0f, 0f, 4f, 0.5f, 0.625f, 0.625f)] // half 2D, half placed
     [InlineData(5f, 0f, 0f, 0f, 1f, 1f)]        // 2D ignores the place
-    public void Placed_sources_fall_off_with_distance_and_pan_with_direction(float x, float y, float z, float blend, float left, float right)
+    public void PlacedSourcesFallOffWithDistanceAndPanWithDirection(float x, float y, float z, float blend, float left, float right)
     {
         using var w = new TestWorld();
         w.World.Audio.UseDevice(new CaptureDevice(1000, 0));
@@ -244,7 +244,7 @@ public sealed class MixingTests
     }
 
     [Fact]
-    public void The_listener_turning_moves_the_sound_to_the_other_side()
+    public void TheListenerTurningMovesTheSoundToTheOtherSide()
     {
         using var w = new TestWorld();
         w.World.Audio.UseDevice(new CaptureDevice(1000, 0));
@@ -263,7 +263,7 @@ public sealed class MixingTests
     }
 
     [Fact]
-    public void One_shots_play_over_the_main_clip_and_stop_with_the_source()
+    public void OneShotsPlayOverTheMainClipAndStopWithTheSource()
     {
         var (w, s) = Playing(Clip(_ => 0.25f, 100), loop: true);
         using var _ = w;
@@ -279,7 +279,7 @@ public sealed class MixingTests
     }
 
     [Fact]
-    public void The_sum_of_loud_sources_is_held_within_full_scale()
+    public void TheSumOfLoudSourcesIsHeldWithinFullScale()
     {
         var (w, _) = Playing(Clip(_ => 0.8f, 100), loop: true);
         using var __ = w;

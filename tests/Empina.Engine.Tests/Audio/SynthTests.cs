@@ -35,7 +35,7 @@ public sealed class SynthTests
     [InlineData("pole-low", 10000f, 0f, 0.15f)]
     [InlineData("pole-high", 50f, 0f, 0.1f)]
     [InlineData("pole-high", 10000f, 0.9f, 1.05f)]
-    public void Filters_pass_and_stop_the_bands_they_are_made_for(string kind, float hz, float min, float max)
+    public void FiltersPassAndStopTheBandsTheyAreMadeFor(string kind, float hz, float min, float max)
     {
         var b = kind switch
         {
@@ -56,7 +56,7 @@ public sealed class SynthTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_cross_faded_loop_joins_its_end_to_its_start_like_any_other_step(bool equalPower)
+    public void ACrossFadedLoopJoinsItsEndToItsStartLikeAnyOtherStep(bool equalPower)
     {
         // A rising ramp with a wobble: cut anywhere, its seam would jump by the whole rise.
         var rendered = new float[1300];
@@ -77,7 +77,7 @@ public sealed class SynthTests
     }
 
     [Fact]
-    public void Noise_is_repeatable_and_stays_in_range()
+    public void NoiseIsRepeatableAndStaysInRange()
     {
         Noise a = new(42), b = new(42), c = new(43);
         float sum = 0f, min = 1f, max = -1f;

@@ -2,8 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Empina.Engine.Core;
 using Empina.Engine.Input;
-using Xunit;
 using Empina.Testing;
+using Xunit;
 
 namespace Empina.Engine.Tests.Core;
 
@@ -52,7 +52,7 @@ public sealed class AllocationTests
     }
 
     [Fact]
-    public void SteadyFrames_AllocateNothing()
+    public void SteadyFramesAllocateNothing()
     {
         using var w = new TestWorld();
         var bike = w.Create("bike");

@@ -27,7 +27,7 @@ public sealed class DestroyTests
     }
 
     [Fact]
-    public void DestroyedObject_StaysUntilTheEndOfTheFrame_ThenIsGoneWithItsChildren()
+    public void DestroyedObjectStaysUntilTheEndOfTheFrameThenIsGoneWithItsChildren()
     {
         using var w = new TestWorld();
         var victim = w.Create("victim");
@@ -60,7 +60,7 @@ public sealed class DestroyTests
     }
 
     [Fact]
-    public void DestroyingAChild_DetachesItFromItsParent()
+    public void DestroyingAChildDetachesItFromItsParent()
     {
         using var w = new TestWorld();
         var parent = w.Create("parent");
@@ -73,7 +73,7 @@ public sealed class DestroyTests
     }
 
     [Fact]
-    public void DestroyingAComponent_RemovesOnlyThatComponent()
+    public void DestroyingAComponentRemovesOnlyThatComponent()
     {
         using var w = new TestWorld();
         var go = w.Create("bike");
@@ -99,7 +99,7 @@ public sealed class DestroyTests
     }
 
     [Fact]
-    public void DestroyedComponent_StaysDeadWhenSomethingStillEnablesIt()
+    public void DestroyedComponentStaysDeadWhenSomethingStillEnablesIt()
     {
         using var w = new TestWorld();
         var rec = w.Create("stale").AddComponent<Recorder>();
@@ -114,7 +114,7 @@ public sealed class DestroyTests
     }
 
     [Fact]
-    public void DestroyingTheTransform_IsRefused()
+    public void DestroyingTheTransformIsRefused()
     {
         using var w = new TestWorld();
         w.World.CaptureLog = true;
@@ -129,7 +129,7 @@ public sealed class DestroyTests
     [InlineData(1.0 / 60.0, 0.5f, 30)]
     [InlineData(0.02, 0.1f, 5)]
     [InlineData(0.1, 0.3f, 3)]
-    public void DestroyWithADelay_WaitsThatMuchGameTime(double frameStep, float delay, int frames)
+    public void DestroyWithADelayWaitsThatMuchGameTime(double frameStep, float delay, int frames)
     {
         using var w = new TestWorld(frameStep);
         var go = w.Create("timed");
@@ -143,7 +143,7 @@ public sealed class DestroyTests
     }
 
     [Fact]
-    public void DestroyingTwice_SendsTheMessagesOnce()
+    public void DestroyingTwiceSendsTheMessagesOnce()
     {
         using var w = new TestWorld();
         var go = w.Create("twice");
@@ -157,7 +157,7 @@ public sealed class DestroyTests
     }
 
     [Fact]
-    public void NullReferenceAndDestroyedObject_BothReadAsFalse()
+    public void NullReferenceAndDestroyedObjectBothReadAsFalse()
     {
         using var w = new TestWorld();
         GameObject? none = null;

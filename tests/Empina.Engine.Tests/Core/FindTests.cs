@@ -33,7 +33,7 @@ public sealed class FindTests
     [InlineData("parked", false)]
     [InlineData("old", false)]
     [InlineData("nobody", false)]
-    public void FindByName_SeesOnlyActiveObjects(string name, bool found)
+    public void FindByNameSeesOnlyActiveObjects(string name, bool found)
     {
         using var w = City(out _, out _, out _);
         var go = GameObject.Find(name);
@@ -42,7 +42,7 @@ public sealed class FindTests
     }
 
     [Fact]
-    public void FindByTag_SkipsInactiveObjects_AndListsInHierarchyOrder()
+    public void FindByTagSkipsInactiveObjectsAndListsInHierarchyOrder()
     {
         using var w = City(out var bike, out var parked, out var old);
         Assert.Same(bike, GameObject.FindWithTag("Player"));
@@ -58,7 +58,7 @@ public sealed class FindTests
     }
 
     [Fact]
-    public void FindByType_SkipsInactiveObjectsUnlessAsked()
+    public void FindByTypeSkipsInactiveObjectsUnlessAsked()
     {
         using var w = City(out var bike, out _, out var old);
         Assert.Same(bike.GetComponent<Wheel>(), EngineObject.FindObjectOfType<Wheel>());
@@ -69,7 +69,7 @@ public sealed class FindTests
     }
 
     [Fact]
-    public void ObjectsKeptAcrossScenes_AreFoundToo()
+    public void ObjectsKeptAcrossScenesAreFoundToo()
     {
         using var w = new TestWorld();
         var keeper = w.Create("keeper");
@@ -80,7 +80,7 @@ public sealed class FindTests
     }
 
     [Fact]
-    public void ComponentLookups_OnTheHierarchy_SkipInactiveObjects()
+    public void ComponentLookupsOnTheHierarchySkipInactiveObjects()
     {
         using var w = City(out var bike, out var parked, out var old);
         var street = bike.transform.parent!.gameObject;

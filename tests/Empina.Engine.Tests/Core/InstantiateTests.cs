@@ -65,7 +65,7 @@ public sealed class InstantiateTests
     }
 
     [Fact]
-    public void Copy_RedirectsReferencesInsideTheCopy_AndKeepsOutsideOnes()
+    public void CopyRedirectsReferencesInsideTheCopyAndKeepsOutsideOnes()
     {
         using var w = new TestWorld();
         var (bike, rig, road) = BuildBike(w);
@@ -107,7 +107,7 @@ public sealed class InstantiateTests
     }
 
     [Fact]
-    public void Copy_LeavesTheOriginalUntouched_AndWakesItsOwnBehaviours()
+    public void CopyLeavesTheOriginalUntouchedAndWakesItsOwnBehaviours()
     {
         using var w = new TestWorld();
         var (bike, rig, road) = BuildBike(w);
@@ -127,7 +127,7 @@ public sealed class InstantiateTests
     }
 
     [Fact]
-    public void CopyingAComponent_CopiesItsWholeObject_AndReturnsTheCopysComponent()
+    public void CopyingAComponentCopiesItsWholeObjectAndReturnsTheCopysComponent()
     {
         using var w = new TestWorld();
         var (bike, rig, _) = BuildBike(w);
@@ -145,7 +145,7 @@ public sealed class InstantiateTests
     }
 
     [Fact]
-    public void CopyOfAnInactiveOrDisabledOriginal_StaysSo()
+    public void CopyOfAnInactiveOrDisabledOriginalStaysSo()
     {
         using var w = new TestWorld();
         var go = w.Create("Parked");
@@ -165,7 +165,7 @@ public sealed class InstantiateTests
     }
 
     [Fact]
-    public void Templates_AreBuiltOnce_NeverRun_AndCopiesOfThemDo()
+    public void TemplatesAreBuiltOnceNeverRunAndCopiesOfThemDo()
     {
         using var w = new TestWorld();
         int built = 0;

@@ -8,7 +8,7 @@ public sealed class InvokeTests
     private static int[] TickFrames(TestWorld w) => w.Entries("Tick").Select(e => int.Parse(e[4..])).ToArray();
 
     [Fact]
-    public void Invoke_CallsOnceAfterTheDelay_InGameTime()
+    public void InvokeCallsOnceAfterTheDelayInGameTime()
     {
         using var w = new TestWorld();
         var r = w.Create("r").AddComponent<Runner>();
@@ -23,7 +23,7 @@ public sealed class InvokeTests
     [Theory]
     [InlineData(0.02, 0.1f, 0.2f, new[] { 5, 15, 25 })]
     [InlineData(0.1, 0.3f, 0.7f, new[] { 3, 10, 17 })]
-    public void DecimalDelaysAndRates_LandOnTheFrameTheyEnd(double frameStep, float delay, float rate, int[] frames)
+    public void DecimalDelaysAndRatesLandOnTheFrameTheyEnd(double frameStep, float delay, float rate, int[] frames)
     {
         using var w = new TestWorld(frameStep);
         var r = w.Create("r").AddComponent<Runner>();
@@ -33,7 +33,7 @@ public sealed class InvokeTests
     }
 
     [Fact]
-    public void InvokeWithNoDelay_WaitsForTheNextFrame()
+    public void InvokeWithNoDelayWaitsForTheNextFrame()
     {
         using var w = new TestWorld();
         var r = w.Create("r").AddComponent<Runner>();
@@ -45,7 +45,7 @@ public sealed class InvokeTests
     }
 
     [Fact]
-    public void InvokeRepeating_CallsAtTheRate_UntilCancelled()
+    public void InvokeRepeatingCallsAtTheRateUntilCancelled()
     {
         using var w = new TestWorld();
         var r = w.Create("r").AddComponent<Runner>();
@@ -61,7 +61,7 @@ public sealed class InvokeTests
     }
 
     [Fact]
-    public void CancelInvoke_WithoutAName_CancelsEveryCallOfThatBehaviourOnly()
+    public void CancelInvokeWithoutANameCancelsEveryCallOfThatBehaviourOnly()
     {
         using var w = new TestWorld();
         var a = w.Create("a").AddComponent<Runner>();
@@ -78,7 +78,7 @@ public sealed class InvokeTests
     }
 
     [Fact]
-    public void DeactivatingTheObject_CancelsItsCalls_ButDisablingTheComponentDoesNot()
+    public void DeactivatingTheObjectCancelsItsCallsButDisablingTheComponentDoesNot()
     {
         using var w = new TestWorld();
         var r = w.Create("r").AddComponent<Runner>();
@@ -96,7 +96,7 @@ public sealed class InvokeTests
     }
 
     [Fact]
-    public void DestroyingTheObject_EndsItsCalls()
+    public void DestroyingTheObjectEndsItsCalls()
     {
         using var w = new TestWorld();
         var r = w.Create("r").AddComponent<Runner>();
@@ -107,7 +107,7 @@ public sealed class InvokeTests
     }
 
     [Fact]
-    public void UnknownMethod_IsLoggedAndNotScheduled()
+    public void UnknownMethodIsLoggedAndNotScheduled()
     {
         using var w = new TestWorld();
         w.World.CaptureLog = true;
@@ -124,7 +124,7 @@ public sealed class InvokeTests
     }
 
     [Fact]
-    public void PrivateMethods_CanBeCalledByName()
+    public void PrivateMethodsCanBeCalledByName()
     {
         using var w = new TestWorld();
         var t = w.Create("t").AddComponent<PrivateTarget>();

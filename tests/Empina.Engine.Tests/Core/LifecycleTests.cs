@@ -6,7 +6,7 @@ namespace Empina.Engine.Tests.Core;
 public sealed class LifecycleTests
 {
     [Fact]
-    public void MessagesArriveInOrder_FromAwakeToDestroy()
+    public void MessagesArriveInOrderFromAwakeToDestroy()
     {
         // A 0.02 s frame with a 0.02 s fixed step gives exactly one fixed step per frame.
         using var w = new TestWorld(frameStep: 0.02);
@@ -28,7 +28,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void ComponentsAddedWhileInactive_WakeWhenTheObjectIsActivated()
+    public void ComponentsAddedWhileInactiveWakeWhenTheObjectIsActivated()
     {
         using var w = new TestWorld();
         var parent = w.Create("parent");
@@ -45,7 +45,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void NeverWokenBehaviour_GetsNoDestroyMessage()
+    public void NeverWokenBehaviourGetsNoDestroyMessage()
     {
         using var w = new TestWorld();
         var go = w.Create("sleeper");
@@ -58,7 +58,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void StartRunsOnce_EvenAfterDisableAndEnable()
+    public void StartRunsOnceEvenAfterDisableAndEnable()
     {
         using var w = new TestWorld();
         var r = w.Create("r").AddComponent<Recorder>();
@@ -75,7 +75,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void DisabledBehaviour_GetsNoStartOrUpdates_UntilEnabled()
+    public void DisabledBehaviourGetsNoStartOrUpdatesUntilEnabled()
     {
         using var w = new TestWorld(frameStep: 0.02);
         var go = w.Create("off");
@@ -96,7 +96,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void DisabledBeforeItsFirstFrame_StartsOnTheFrameItIsEnabledAgain()
+    public void DisabledBeforeItsFirstFrameStartsOnTheFrameItIsEnabledAgain()
     {
         using var w = new TestWorld();
         var r = w.Create("late").AddComponent<Recorder>();
@@ -128,7 +128,7 @@ public sealed class LifecycleTests
     [InlineData("fixed", new[] { "spawned.Awake", "spawned.OnEnable", "spawned.Start", "spawned.Update", "spawned.LateUpdate" })]
     [InlineData("update", new[] { "spawned.Awake", "spawned.OnEnable" })]
     [InlineData("late", new[] { "spawned.Awake", "spawned.OnEnable" })]
-    public void BehaviourAddedDuringAFrame_GetsNoPhaseCallsBeforeItsStart(string phase, string[] firstFrame)
+    public void BehaviourAddedDuringAFrameGetsNoPhaseCallsBeforeItsStart(string phase, string[] firstFrame)
     {
         // Two fixed steps per frame, so one added in the first step could be stepped in the second.
         using var w = new TestWorld(frameStep: 0.04);
@@ -144,7 +144,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void DeactivatingAParent_DisablesChildrenFirst_AndStopsTheirUpdates()
+    public void DeactivatingAParentDisablesChildrenFirstAndStopsTheirUpdates()
     {
         using var w = new TestWorld();
         var parent = w.Create("parent");
@@ -168,7 +168,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void ObjectDeactivatedByAnEarlierAwake_DoesNotWakeItsLaterComponents()
+    public void ObjectDeactivatedByAnEarlierAwakeDoesNotWakeItsLaterComponents()
     {
         using var w = new TestWorld();
         var go = w.Create("shy");
@@ -181,7 +181,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void ExceptionInOneBehaviour_IsLogged_AndOthersStillUpdate()
+    public void ExceptionInOneBehaviourIsLoggedAndOthersStillUpdate()
     {
         using var w = new TestWorld();
         w.World.CaptureLog = true;
@@ -200,7 +200,7 @@ public sealed class LifecycleTests
     [Theory]
     [InlineData(-1)]
     [InlineData(32)]
-    public void LayerOutsideTheRange_IsRefused(int layer)
+    public void LayerOutsideTheRangeIsRefused(int layer)
     {
         using var w = new TestWorld();
         var go = w.Create("x");

@@ -30,7 +30,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void YieldNull_ResumesAfterTheUpdatesOfEachFollowingFrame()
+    public void YieldNullResumesAfterTheUpdatesOfEachFollowingFrame()
     {
         var (w, runner) = WorldWithRunner();
         using var _ = w;
@@ -43,7 +43,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void DeactivatingOrDestroyingTheObject_EndsItsRoutines_ButDisablingTheComponentDoesNot()
+    public void DeactivatingOrDestroyingTheObjectEndsItsRoutinesButDisablingTheComponentDoesNot()
     {
         var (w, runner) = WorldWithRunner();
         using var _ = w;
@@ -70,7 +70,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void DeactivatingAParent_EndsTheRoutinesOfItsChildren()
+    public void DeactivatingAParentEndsTheRoutinesOfItsChildren()
     {
         using var w = new TestWorld();
         var parent = w.Create("parent");
@@ -81,7 +81,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void StopCoroutine_AndStopAll_EndOnlyWhatTheyName()
+    public void StopCoroutineAndStopAllEndOnlyWhatTheyName()
     {
         var (w, runner) = WorldWithRunner();
         using var _ = w;
@@ -98,7 +98,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void StartingOnAnInactiveObject_ReturnsAFinishedRoutine_AndRunsNothing()
+    public void StartingOnAnInactiveObjectReturnsAFinishedRoutineAndRunsNothing()
     {
         using var w = new TestWorld();
         w.World.CaptureLog = true;
@@ -118,7 +118,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void WaitForSeconds_UsesGameTime_AndWaitForSecondsRealtime_KeepsGoingWhilePaused()
+    public void WaitForSecondsUsesGameTimeAndWaitForSecondsRealtimeKeepsGoingWhilePaused()
     {
         var (w, runner) = WorldWithRunner();
         using var _ = w;
@@ -139,7 +139,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void WaitForSeconds_FollowsTheTimeScale()
+    public void WaitForSecondsFollowsTheTimeScale()
     {
         var (w, runner) = WorldWithRunner();
         using var _ = w;
@@ -157,7 +157,7 @@ public sealed class RoutineTests
     [InlineData(0.02, 0.1f, 5)]
     [InlineData(0.02, 2.2f, 110)]
     [InlineData(0.1, 0.7f, 7)]
-    public void WaitsOfDecimalLength_ResumeOnTheFrameTheyEnd_InGameAndRealTime(double frameStep, float seconds, int frames)
+    public void WaitsOfDecimalLengthResumeOnTheFrameTheyEndInGameAndRealTime(double frameStep, float seconds, int frames)
     {
         var (w, runner) = WorldWithRunner(frameStep);
         using var _ = w;
@@ -169,7 +169,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void WaitForFixedUpdate_ResumesInsideTheNextFixedStep_AfterTheFixedUpdates()
+    public void WaitForFixedUpdateResumesInsideTheNextFixedStepAfterTheFixedUpdates()
     {
         var (w, runner) = WorldWithRunner();
         using var _ = w;
@@ -210,7 +210,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void WaitForFixedUpdate_YieldedFromFixedUpdate_ResumesAfterThatSameStep()
+    public void WaitForFixedUpdateYieldedFromFixedUpdateResumesAfterThatSameStep()
     {
         // Two fixed steps in one frame: the routine must resume in the first, not wait for the second.
         using var w = new TestWorld(frameStep: 0.04);
@@ -223,7 +223,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void WaitForEndOfFrame_ResumesAfterTheLateUpdates_OfTheSameFrame()
+    public void WaitForEndOfFrameResumesAfterTheLateUpdatesOfTheSameFrame()
     {
         var (w, runner) = WorldWithRunner();
         using var _ = w;
@@ -241,7 +241,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void WaitUntilAndWaitWhile_AreCheckedOnceAFrame_AfterTheUpdates()
+    public void WaitUntilAndWaitWhileAreCheckedOnceAFrameAfterTheUpdates()
     {
         var (w, runner) = WorldWithRunner();
         using var _ = w;
@@ -261,7 +261,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void NestedEnumerator_RunsInline_AndTheOuterGoesOnTheMomentItEnds()
+    public void NestedEnumeratorRunsInlineAndTheOuterGoesOnTheMomentItEnds()
     {
         var (w, runner) = WorldWithRunner();
         using var _ = w;
@@ -286,7 +286,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void YieldingAnotherRoutine_ResumesTheWaiter_InTheFrameTheOtherEnds()
+    public void YieldingAnotherRoutineResumesTheWaiterInTheFrameTheOtherEnds()
     {
         var (w, runner) = WorldWithRunner();
         using var _ = w;
@@ -311,7 +311,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void YieldingAFinishedRoutine_DoesNotWait()
+    public void YieldingAFinishedRoutineDoesNotWait()
     {
         var (w, runner) = WorldWithRunner();
         using var _ = w;
@@ -326,7 +326,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void ExceptionInARoutine_EndsOnlyThatRoutine_AndIsLogged()
+    public void ExceptionInARoutineEndsOnlyThatRoutineAndIsLogged()
     {
         var (w, runner) = WorldWithRunner();
         using var _ = w;

@@ -20,7 +20,7 @@ public sealed class SceneTests
     }
 
     [Fact]
-    public void BuilderObjects_WakeOnlyAfterTheBuilderReturns_InCreationOrder()
+    public void BuilderObjectsWakeOnlyAfterTheBuilderReturnsInCreationOrder()
     {
         using var w = new TestWorld();
         int logAtEndOfBuilder = -1;
@@ -48,7 +48,7 @@ public sealed class SceneTests
     }
 
     [Fact]
-    public void LoadingAScene_DestroysTheOldOne_ButKeepsDontDestroyOnLoadRoots()
+    public void LoadingASceneDestroysTheOldOneButKeepsDontDestroyOnLoadRoots()
     {
         using var w = new TestWorld();
         RegisterScenes(w.World);
@@ -82,7 +82,7 @@ public sealed class SceneTests
     }
 
     [Fact]
-    public void LoadingByName_AndReloadingTheSameScene_MakesFreshObjects()
+    public void LoadingByNameAndReloadingTheSameSceneMakesFreshObjects()
     {
         using var w = new TestWorld();
         RegisterScenes(w.World);
@@ -98,7 +98,7 @@ public sealed class SceneTests
     }
 
     [Fact]
-    public void DontDestroyOnLoad_OnAChild_KeepsItsWholeRoot()
+    public void DontDestroyOnLoadOnAChildKeepsItsWholeRoot()
     {
         using var w = new TestWorld();
         RegisterScenes(w.World);
@@ -114,7 +114,7 @@ public sealed class SceneTests
     }
 
     [Fact]
-    public void UnknownScene_IsLoggedAndNothingIsLoaded()
+    public void UnknownSceneIsLoggedAndNothingIsLoaded()
     {
         using var w = new TestWorld();
         w.World.CaptureLog = true;
@@ -129,7 +129,7 @@ public sealed class SceneTests
     }
 
     [Fact]
-    public void ExceptionInABuilder_IsLogged_AndWhatWasBuiltStillWakes()
+    public void ExceptionInABuilderIsLoggedAndWhatWasBuiltStillWakes()
     {
         using var w = new TestWorld();
         w.World.CaptureLog = true;

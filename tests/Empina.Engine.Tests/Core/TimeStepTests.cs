@@ -38,7 +38,7 @@ public sealed class TimeStepTests
     [InlineData(1.0 / 30.0, 0.02f, 3, 5)]
     [InlineData(0.02, 0.01f, 10, 20)]
     [InlineData(0.005, 0.02f, 40, 10)]
-    public void FixedSteps_FollowTheAccumulatedTime(double frameStep, float fixedStep, int frames, int expectedSteps)
+    public void FixedStepsFollowTheAccumulatedTime(double frameStep, float fixedStep, int frames, int expectedSteps)
     {
         using var w = new TestWorld(frameStep);
         w.Time.fixedDeltaTime = fixedStep;
@@ -49,7 +49,7 @@ public sealed class TimeStepTests
     }
 
     [Fact]
-    public void StepsAreSpreadOverFrames_AndDeltaTimeIsTheFixedStepInsideThem()
+    public void StepsAreSpreadOverFramesAndDeltaTimeIsTheFixedStepInsideThem()
     {
         using var w = new TestWorld();
         var c = Counter(w);
@@ -62,7 +62,7 @@ public sealed class TimeStepTests
     }
 
     [Fact]
-    public void ChangingTheFixedStepAtRunTime_ChangesTheStepRate()
+    public void ChangingTheFixedStepAtRunTimeChangesTheStepRate()
     {
         using var w = new TestWorld();
         var c = Counter(w);
@@ -76,7 +76,7 @@ public sealed class TimeStepTests
     }
 
     [Fact]
-    public void LongFrame_IsCappedByMaximumDeltaTime()
+    public void LongFrameIsCappedByMaximumDeltaTime()
     {
         using var w = new TestWorld();
         var c = Counter(w);
@@ -93,7 +93,7 @@ public sealed class TimeStepTests
     }
 
     [Fact]
-    public void MaximumDeltaTime_CannotBeSetBelowTheFixedStep()
+    public void MaximumDeltaTimeCannotBeSetBelowTheFixedStep()
     {
         using var w = new TestWorld();
         Time.maximumDeltaTime = 0.001f;
@@ -104,7 +104,7 @@ public sealed class TimeStepTests
     [InlineData(0.5f, 25)]
     [InlineData(2f, 100)]
     [InlineData(0f, 0)]
-    public void TimeScale_ScalesGameTimeAndStepCount_ButNotRealTime(float scale, int expectedSteps)
+    public void TimeScaleScalesGameTimeAndStepCountButNotRealTime(float scale, int expectedSteps)
     {
         using var w = new TestWorld();
         var c = Counter(w);
@@ -119,7 +119,7 @@ public sealed class TimeStepTests
     }
 
     [Fact]
-    public void NegativeTimeScale_IsTreatedAsPaused()
+    public void NegativeTimeScaleIsTreatedAsPaused()
     {
         using var w = new TestWorld();
         Time.timeScale = -1f;
@@ -135,7 +135,7 @@ public sealed class TimeStepTests
     }
 
     [Fact]
-    public void TimeInsideAFixedStep_IsTheFixedClock()
+    public void TimeInsideAFixedStepIsTheFixedClock()
     {
         using var w = new TestWorld(frameStep: 0.05);
         var r = w.Create("r").AddComponent<ReadsTimeInFixed>();

@@ -21,7 +21,7 @@ public sealed class TransformTests
     }
 
     [Fact]
-    public void ChildWorldPose_ComposesTheParentsPose()
+    public void ChildWorldPoseComposesTheParentsPose()
     {
         using var w = new TestWorld();
         var (parent, child) = Rig(w);
@@ -41,7 +41,7 @@ public sealed class TransformTests
     }
 
     [Fact]
-    public void InverseTransformPoint_UndoesTransformPoint_ThroughTheHierarchy()
+    public void InverseTransformPointUndoesTransformPointThroughTheHierarchy()
     {
         using var w = new TestWorld();
         var (parent, child) = Rig(w);
@@ -56,7 +56,7 @@ public sealed class TransformTests
     }
 
     [Fact]
-    public void SettingWorldPose_UnderAParent_StoresTheMatchingLocalPose()
+    public void SettingWorldPoseUnderAParentStoresTheMatchingLocalPose()
     {
         using var w = new TestWorld();
         var (_, child) = Rig(w);
@@ -71,7 +71,7 @@ public sealed class TransformTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void SetParent_KeepsEitherTheWorldPoseOrTheLocalPose(bool worldPositionStays)
+    public void SetParentKeepsEitherTheWorldPoseOrTheLocalPose(bool worldPositionStays)
     {
         using var w = new TestWorld();
         var (parent, _) = Rig(w);
@@ -104,7 +104,7 @@ public sealed class TransformTests
     }
 
     [Fact]
-    public void ParentingUnderADescendant_IsRefused()
+    public void ParentingUnderADescendantIsRefused()
     {
         using var w = new TestWorld();
         var (parent, child) = Rig(w);
@@ -114,7 +114,7 @@ public sealed class TransformTests
     }
 
     [Fact]
-    public void Reparenting_UnderAnInactiveParent_DeactivatesTheObject()
+    public void ReparentingUnderAnInactiveParentDeactivatesTheObject()
     {
         using var w = new TestWorld();
         var off = w.Create("off");
@@ -130,7 +130,7 @@ public sealed class TransformTests
     }
 
     [Fact]
-    public void LookAt_TurnsForwardOntoTheTarget()
+    public void LookAtTurnsForwardOntoTheTarget()
     {
         using var w = new TestWorld();
         var cam = w.Create("cam").transform;
@@ -142,7 +142,7 @@ public sealed class TransformTests
     }
 
     [Fact]
-    public void RotateAndTranslate_WorkInLocalOrWorldSpace()
+    public void RotateAndTranslateWorkInLocalOrWorldSpace()
     {
         using var w = new TestWorld();
         var t = w.Create("t").transform;
@@ -164,7 +164,7 @@ public sealed class TransformTests
     }
 
     [Fact]
-    public void SiblingOrder_CanBeChanged()
+    public void SiblingOrderCanBeChanged()
     {
         using var w = new TestWorld();
         var p = w.Create("p");

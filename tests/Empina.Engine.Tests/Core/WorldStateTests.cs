@@ -1,6 +1,6 @@
 using Empina.Engine.Core;
-using Xunit;
 using Empina.Testing;
+using Xunit;
 
 namespace Empina.Engine.Tests.Core;
 
@@ -15,11 +15,11 @@ public sealed class WorldStateTests
     }
 
     [Fact]
-    public void StateIsMadeOncePerWorld_AndLivesThroughSceneLoads()
+    public void StateIsMadeOncePerWorldAndLivesThroughSceneLoads()
     {
         using var w = new TestWorld();
-        w.World.RegisterScene(0, "A", _ => new GameObject("a"));
-        w.World.RegisterScene(1, "B", _ => new GameObject("b"));
+        w.World.RegisterScene(0, "A", s => { _ = new GameObject("a"); });
+        w.World.RegisterScene(1, "B", s => { _ = new GameObject("b"); });
         Assert.Null(w.World.PeekState<Counter>());
         w.World.LoadSceneNow(0);
         var first = w.World.GetState<Counter>();
@@ -74,11 +74,11 @@ public sealed class WorldStateTests
     }
 
     [Fact]
-    public void SceneUnloading_ComesBeforeTheOldSceneGoesAndTheNewOneIsBuilt_AndWhenTheWorldEnds()
+    public void SceneUnloadingComesBeforeTheOldSceneGoesAndTheNewOneIsBuiltAndWhenTheWorldEnds()
     {
         var w = new TestWorld();
         w.World.RegisterScene(0, "A", _ => new GameObject("a").AddComponent<Recorder>());
-        w.World.RegisterScene(1, "B", _ => { TestWorld.Note("build B"); new GameObject("b"); });
+        w.World.RegisterScene(1, "B", s => { TestWorld.Note("build B"); _ = new GameObject("b"); });
         w.World.LoadSceneNow(0);
         SceneManager.sceneUnloading += s => TestWorld.Note($"unloading {s.name} a={(GameObject.Find("a") != null)}");
         w.Frame();

@@ -20,7 +20,7 @@ public sealed class InputScriptTests
     [InlineData("2.5s press a", 150, ScriptAction.Press, KeyCode.A)]
     [InlineData("0.01s press a", 1, ScriptAction.Press, KeyCode.A)]
     [InlineData("  40   press   d   # steer right", 40, ScriptAction.Press, KeyCode.D)]
-    public void KeyCommands_ParseTheirTimeAndKey(string line, int frame, ScriptAction action, KeyCode key)
+    public void KeyCommandsParseTheirTimeAndKey(string line, int frame, ScriptAction action, KeyCode key)
     {
         var c = Assert.Single(InputScript.Parse(line).Commands);
         Assert.Equal((1, frame, action, key), (c.Line, c.Frame, c.Action, c.Key));
@@ -31,7 +31,7 @@ public sealed class InputScriptTests
     [InlineData("5 click 960.5 540", ScriptAction.Click, 960.5f, 540f)]
     [InlineData("5 down 0 1080", ScriptAction.Down, 0f, 1080f)]
     [InlineData("5 up 10 20", ScriptAction.Up, 10f, 20f)]
-    public void PointerCommands_ParseTheirPoint(string line, ScriptAction action, float x, float y)
+    public void PointerCommandsParseTheirPoint(string line, ScriptAction action, float x, float y)
     {
         var c = Assert.Single(InputScript.Parse(line).Commands);
         Assert.Equal(action, c.Action);
@@ -46,14 +46,14 @@ public sealed class InputScriptTests
     [InlineData("9 log reached the city", ScriptAction.Log, "reached the city")]
     [InlineData("9 log halfway # a note", ScriptAction.Log, "halfway")]
     [InlineData("9 quit", ScriptAction.Quit, "")]
-    public void TextCommands_KeepTheRestOfTheLine(string line, ScriptAction action, string text)
+    public void TextCommandsKeepTheRestOfTheLine(string line, ScriptAction action, string text)
     {
         var c = Assert.Single(InputScript.Parse(line).Commands);
         Assert.Equal((action, text), (c.Action, c.Text));
     }
 
     [Fact]
-    public void UpWithoutAPoint_LeavesThePointerWhereItIs()
+    public void UpWithoutAPointLeavesThePointerWhereItIs()
     {
         var c = Assert.Single(InputScript.Parse("4 up").Commands);
         Assert.Equal(ScriptAction.Up, c.Action);
@@ -61,14 +61,14 @@ public sealed class InputScriptTests
     }
 
     [Fact]
-    public void Commands_AreOrderedByFrame_ThenByLine_SkippingBlanksAndComments()
+    public void CommandsAreOrderedByFrameThenByLineSkippingBlanksAndComments()
     {
         var s = InputScript.Parse("# a menu run\r\n\r\n30 tap Play\n10 press a\n  # indented note\n10 press b\n1s quit\n");
         Assert.Equal(new[] { (4, 10), (6, 10), (3, 30), (7, 60) }, s.Commands.Select(c => (c.Line, c.Frame)));
     }
 
     [Fact]
-    public void Seconds_UseTheGivenFrameStep()
+    public void SecondsUseTheGivenFrameStep()
     {
         Assert.Equal(60, Assert.Single(InputScript.Parse("2s quit", frameStep: 1.0 / 30.0).Commands).Frame);
     }
@@ -92,7 +92,7 @@ public sealed class InputScriptTests
     [InlineData("10 move 1 2 3", 1, "expected X Y")]
     [InlineData("10 tap", 1, "tap needs the name")]
     [InlineData("1 quit\n2 quit\n3 screenshot", 3, "screenshot needs a file name")]
-    public void BadLines_AreRefused_WithTheirLineNumber(string text, int line, string message)
+    public void BadLinesAreRefusedWithTheirLineNumber(string text, int line, string message)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse(text));
         Assert.StartsWith($"input script line {line}: ", e.Message);

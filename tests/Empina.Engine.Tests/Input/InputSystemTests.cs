@@ -11,7 +11,7 @@ public sealed class InputSystemTests
         (EngineInput.GetKeyDown(k), EngineInput.GetKey(k), EngineInput.GetKeyUp(k));
 
     [Fact]
-    public void HeldKey_IsDownOnTheFirstFrame_HeldWhileHeld_AndUpOnTheFrameAfterRelease()
+    public void HeldKeyIsDownOnTheFirstFrameHeldWhileHeldAndUpOnTheFrameAfterRelease()
     {
         using var w = new TestWorld();
         w.Input.Hold(KeyCode.Space);
@@ -29,7 +29,7 @@ public sealed class InputSystemTests
     }
 
     [Fact]
-    public void PressedKey_LastsOneFrame()
+    public void PressedKeyLastsOneFrame()
     {
         using var w = new TestWorld();
         w.Input.Press(KeyCode.E);
@@ -40,7 +40,7 @@ public sealed class InputSystemTests
     }
 
     [Fact]
-    public void ClickedMouse_IsDownOneFrame_ThenUp()
+    public void ClickedMouseIsDownOneFrameThenUp()
     {
         using var w = new TestWorld();
         w.Input.Click(new Vector2(100, 200));
@@ -61,7 +61,7 @@ public sealed class InputSystemTests
     [InlineData(KeyCode.UpArrow, "Vertical", 1)]
     [InlineData(KeyCode.S, "Vertical", -1)]
     [InlineData(KeyCode.DownArrow, "Vertical", -1)]
-    public void Axes_AreRawAtOnce_AndSmoothedAtTheirSensitivity(KeyCode key, string axis, float sign)
+    public void AxesAreRawAtOnceAndSmoothedAtTheirSensitivity(KeyCode key, string axis, float sign)
     {
         using var w = new TestWorld();
         w.Input.Hold(key);
@@ -83,7 +83,7 @@ public sealed class InputSystemTests
     }
 
     [Fact]
-    public void ReversingAnAxis_SnapsThroughZero_AndOpposingKeysCancel()
+    public void ReversingAnAxisSnapsThroughZeroAndOpposingKeysCancel()
     {
         using var w = new TestWorld();
         w.Input.Hold(KeyCode.D);
@@ -99,7 +99,7 @@ public sealed class InputSystemTests
     }
 
     [Fact]
-    public void SmoothedAxis_KeepsMovingWhileTheGameIsPaused()
+    public void SmoothedAxisKeepsMovingWhileTheGameIsPaused()
     {
         using var w = new TestWorld();
         w.Time.timeScale = 0f;
@@ -109,7 +109,7 @@ public sealed class InputSystemTests
     }
 
     [Fact]
-    public void MouseAxes_FollowThePointerBetweenFrames()
+    public void MouseAxesFollowThePointerBetweenFrames()
     {
         using var w = new TestWorld();
         w.Input.Pointer = new Vector2(500, 500);
@@ -125,7 +125,7 @@ public sealed class InputSystemTests
     }
 
     [Fact]
-    public void Touches_GoThroughBeganMovedStationaryEnded()
+    public void TouchesGoThroughBeganMovedStationaryEnded()
     {
         using var w = new TestWorld();
         w.Input.SetTouches((3, new Vector2(10, 10)));
@@ -150,7 +150,7 @@ public sealed class InputSystemTests
     }
 
     [Fact]
-    public void PadStick_DrivesTheAxesPastItsDeadZone()
+    public void PadStickDrivesTheAxesPastItsDeadZone()
     {
         using var w = new TestWorld();
         var pad = new PadSource();

@@ -37,7 +37,7 @@ public sealed class ScriptedInputTests
     }
 
     [Fact]
-    public void Press_LastsOneFrame_AndHoldLastsUntilRelease()
+    public void PressLastsOneFrameAndHoldLastsUntilRelease()
     {
         using var w = new TestWorld();
         Play(w, "0 press space\n2 hold space\n4 release space");
@@ -48,7 +48,7 @@ public sealed class ScriptedInputTests
     }
 
     [Fact]
-    public void Click_IsDownOneFrameThenUp_AtTheScaledPointWithYFlipped()
+    public void ClickIsDownOneFrameThenUpAtTheScaledPointWithYFlipped()
     {
         using var w = new TestWorld();
         Play(w, "1 click 100 200\n3 down 1920 0\n5 up");
@@ -61,7 +61,7 @@ public sealed class ScriptedInputTests
     }
 
     [Fact]
-    public void ScriptPoints_FollowTheWindowSize()
+    public void ScriptPointsFollowTheWindowSize()
     {
         using var w = new TestWorld();
         w.World.ScreenWidth = 1280;
@@ -76,7 +76,7 @@ public sealed class ScriptedInputTests
     }
 
     [Fact]
-    public void Tap_ClicksTheNamedElement_AndAMissingOneIsLoggedAndSkipped()
+    public void TapClicksTheNamedElementAndAMissingOneIsLoggedAndSkipped()
     {
         using var w = new TestWorld();
         w.World.ScreenWidth = 1280;
@@ -93,7 +93,7 @@ public sealed class ScriptedInputTests
     }
 
     [Fact]
-    public void TypedText_ReachesTheFocusedField()
+    public void TypedTextReachesTheFocusedField()
     {
         using var w = new TestWorld();
         var field = UiFixture.Panel(UiFixture.Canvas().transform, "PlayerName", new Vector2(400, 60)).gameObject.AddComponent<InputField>();
@@ -103,7 +103,7 @@ public sealed class ScriptedInputTests
     }
 
     [Fact]
-    public void Screenshots_LogsAndQuit_HappenOnTheirFrames_AndQuitEndsTheRun()
+    public void ScreenshotsLogsAndQuitHappenOnTheirFramesAndQuitEndsTheRun()
     {
         using var w = new TestWorld();
         var s = Play(w, "0 log start\n20 screenshot menu.png\n20 log after shot\n1s screenshot later.png\n70 quit\n90 log never");
@@ -115,7 +115,7 @@ public sealed class ScriptedInputTests
     }
 
     [Fact]
-    public void HostScript_StopsTheHostOnQuit()
+    public void HostScriptStopsTheHostOnQuit()
     {
         using var w = new TestWorld();
         w.Host.UseScript(InputScript.Parse("0 hold w\n30 quit"));

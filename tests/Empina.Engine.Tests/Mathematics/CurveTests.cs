@@ -19,13 +19,13 @@ public sealed class CurveTests
     [InlineData(9f, 0.25f)]    // and after the last
     [InlineData(0.5f, 0.8125f)] // Hermite with tangents scaled by the 2 s segment
     [InlineData(3.5f, 0.625f)]
-    public void Evaluate_HitsTheKeys_FollowsTheTangentsBetween_AndClampsOutside(float t, float expected)
+    public void EvaluateHitsTheKeysFollowsTheTangentsBetweenAndClampsOutside(float t, float expected)
     {
         Assert.Equal(expected, Torque.Evaluate(t), 4);
     }
 
     [Fact]
-    public void Keys_AreSortedByTime()
+    public void KeysAreSortedByTime()
     {
         Assert.Equal(new[] { 0f, 2f, 5f }, Torque.Keys.ToArray().Select(k => k.time));
     }
@@ -34,13 +34,13 @@ public sealed class CurveTests
     [InlineData(0.25f, 2.5f)]
     [InlineData(0.5f, 5f)]
     [InlineData(0.9f, 9f)]
-    public void Linear_IsAStraightLine(float t, float expected)
+    public void LinearIsAStraightLine(float t, float expected)
     {
         Assert.Equal(expected, Curve.Linear(0f, 0f, 1f, 10f).Evaluate(t), 4);
     }
 
     [Fact]
-    public void Smooth_PassesThroughEveryPoint_AndEasesFlatEnds()
+    public void SmoothPassesThroughEveryPointAndEasesFlatEnds()
     {
         var c = Curve.Smooth((0f, 0f), (1f, 2f), (3f, 1f));
         Assert.Equal(0f, c.Evaluate(0f), 5);
@@ -53,7 +53,7 @@ public sealed class CurveTests
     }
 
     [Fact]
-    public void EmptyAndSingleKeyCurves_AreConstant()
+    public void EmptyAndSingleKeyCurvesAreConstant()
     {
         Assert.Equal(0f, new Curve().Evaluate(1f));
         var one = new Curve(new Keyframe(1f, 7f));

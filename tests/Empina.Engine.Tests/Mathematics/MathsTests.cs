@@ -10,7 +10,7 @@ public sealed class MathsTests
     [InlineData(10f, -5f, 0.3f, 1f / 60f)]
     [InlineData(0f, 1f, 0.1f, 0.5f)]     // a frame much longer than the smoothing time
     [InlineData(-3f, 3f, 1f, 1f / 30f)]
-    public void SmoothDamp_ConvergesWithoutOvershoot(float start, float target, float smoothTime, float dt)
+    public void SmoothDampConvergesWithoutOvershoot(float start, float target, float smoothTime, float dt)
     {
         float x = start, v = 0f, previousGap = MathF.Abs(target - start);
         for (int i = 0; i < (int)(10f * smoothTime / dt) + 20; i++)
@@ -25,7 +25,7 @@ public sealed class MathsTests
     }
 
     [Fact]
-    public void SmoothDamp_IsLimitedByMaxSpeed_AndStaysPutAtTheTarget()
+    public void SmoothDampIsLimitedByMaxSpeedAndStaysPutAtTheTarget()
     {
         // Three seconds at no more than 5 units a second, far from a target 100 away.
         float x = 0f, v = 0f;
@@ -50,7 +50,7 @@ public sealed class MathsTests
     [InlineData(720, 30, 30)]
     [InlineData(-45, 45, 90)]
     [InlineData(30, 30, 0)]
-    public void DeltaAngle_IsTheShortestSignedTurn(float from, float to, float expected)
+    public void DeltaAngleIsTheShortestSignedTurn(float from, float to, float expected)
     {
         Assert.Equal(expected, Maths.DeltaAngle(from, to), 3);
     }
@@ -60,7 +60,7 @@ public sealed class MathsTests
     [InlineData(0, 10, 30, 10)]
     [InlineData(10, 0, 4, 6)]
     [InlineData(5, 5, 1, 5)]
-    public void MoveTowards_StepsWithoutPassingTheTarget(float from, float to, float step, float expected)
+    public void MoveTowardsStepsWithoutPassingTheTarget(float from, float to, float step, float expected)
     {
         Assert.Equal(expected, Maths.MoveTowards(from, to, step));
     }
@@ -69,7 +69,7 @@ public sealed class MathsTests
     [InlineData(350, 10, 5, 355)]
     [InlineData(350, 10, 50, 10)]
     [InlineData(10, 350, 5, 5)]
-    public void MoveTowardsAngle_TakesTheShortWayRound(float from, float to, float step, float expected)
+    public void MoveTowardsAngleTakesTheShortWayRound(float from, float to, float step, float expected)
     {
         Assert.Equal(expected, Maths.MoveTowardsAngle(from, to, step), 3);
     }
@@ -79,7 +79,7 @@ public sealed class MathsTests
     [InlineData(0, 10, -5, 0)]
     [InlineData(0, 10, 15, 1)]
     [InlineData(3, 3, 3, 0)]
-    public void InverseLerp_IsClampedAndSafeOnAnEmptyRange(float a, float b, float v, float expected)
+    public void InverseLerpIsClampedAndSafeOnAnEmptyRange(float a, float b, float v, float expected)
     {
         Assert.Equal(expected, Maths.InverseLerp(a, b, v));
     }

@@ -10,7 +10,7 @@ public sealed class RandomSourceTests
     [InlineData(0, 3)]
     [InlineData(-2, 2)]
     [InlineData(10, 11)]
-    public void IntRange_ExcludesTheUpperBound_AndReachesEveryOtherValue(int min, int max)
+    public void IntRangeExcludesTheUpperBoundAndReachesEveryOtherValue(int min, int max)
     {
         using var w = new TestWorld();
         RandomSource.Seed(7);
@@ -27,14 +27,14 @@ public sealed class RandomSourceTests
     [Theory]
     [InlineData(5, 5)]
     [InlineData(5, 3)]
-    public void IntRange_WithNoRoom_GivesTheLowerBound(int min, int max)
+    public void IntRangeWithNoRoomGivesTheLowerBound(int min, int max)
     {
         using var w = new TestWorld();
         Assert.Equal(min, RandomSource.Range(min, max));
     }
 
     [Fact]
-    public void FloatRange_StaysWithinBothBounds_AndSpreadsAcrossThem()
+    public void FloatRangeStaysWithinBothBoundsAndSpreadsAcrossThem()
     {
         using var w = new TestWorld();
         RandomSource.Seed(11);
@@ -52,7 +52,7 @@ public sealed class RandomSourceTests
     }
 
     [Fact]
-    public void SameSeed_GivesTheSameSequence()
+    public void SameSeedGivesTheSameSequence()
     {
         using var w = new TestWorld();
         RandomSource.Seed(99);

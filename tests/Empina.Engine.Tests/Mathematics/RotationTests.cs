@@ -35,7 +35,7 @@ public sealed class RotationTests
     [InlineData(90, 0, 90, "right", 0, 0, 1)]     // roll before pitch
     [InlineData(0, 90, 90, "right", 0, 1, 0)]     // roll before heading
     [InlineData(0, 90, 90, "up", 0, 0, 1)]
-    public void Euler_AppliesRollThenPitchThenHeading(float x, float y, float z, string axis, float ex, float ey, float ez)
+    public void EulerAppliesRollThenPitchThenHeading(float x, float y, float z, string axis, float ex, float ey, float ez)
     {
         VectorAssert.Near(new Vector3(ex, ey, ez), Vector3.Transform(Axis(axis), Rotation.Euler(x, y, z)));
     }
@@ -47,14 +47,14 @@ public sealed class RotationTests
     [InlineData(0, 720, 0, 0, 0, 0)]
     [InlineData(89, 10, 0, 89, 10, 0)]
     [InlineData(-60, 359, 1, 300, 359, 1)]
-    public void ToEuler_GivesTheAnglesBack_WrappedInto0To360(float x, float y, float z, float ex, float ey, float ez)
+    public void ToEulerGivesTheAnglesBackWrappedInto0To360(float x, float y, float z, float ex, float ey, float ez)
     {
         var e = Rotation.ToEuler(Rotation.Euler(x, y, z));
         VectorAssert.SameAngles(new Vector3(ex, ey, ez), e);
     }
 
     [Fact]
-    public void ToEuler_RoundTripsAnyRotation_IncludingStraightUpAndDown()
+    public void ToEulerRoundTripsAnyRotationIncludingStraightUpAndDown()
     {
         var rng = new Random(1234);
         var cases = new List<Vector3> { new(90, 30, 20), new(-90, 30, 20), new(270, 0, 45), new(89.9f, 10, 50) };
@@ -76,7 +76,7 @@ public sealed class RotationTests
     [InlineData(0, 0, -1, 0, 180, 0)]
     [InlineData(0, -1, 1, 45, 0, 0)]
     [InlineData(-1, 1, 0, 315, 270, 0)]
-    public void LookRotation_PointsForwardWithUpKeptUp(float fx, float fy, float fz, float ex, float ey, float ez)
+    public void LookRotationPointsForwardWithUpKeptUp(float fx, float fy, float fz, float ex, float ey, float ez)
     {
         var dir = new Vector3(fx, fy, fz);
         var q = Rotation.LookRotation(dir);
@@ -88,7 +88,7 @@ public sealed class RotationTests
     }
 
     [Fact]
-    public void LookRotation_WithACustomUp_AndDegenerateInputs()
+    public void LookRotationWithACustomUpAndDegenerateInputs()
     {
         var q = Rotation.LookRotation(Vector3.UnitZ, Vector3.UnitX);
         VectorAssert.Near(Vector3.UnitX, Vector3.Transform(Vector3.UnitY, q));
@@ -107,7 +107,7 @@ public sealed class RotationTests
     [InlineData(1, 0, 0, -1, 0, 0)]
     [InlineData(0, 1, 0, 0, -2, 0)]
     [InlineData(0, 0, 1, 0, 0, 5)]
-    public void FromToRotation_TurnsOneDirectionOntoTheOther(float ax, float ay, float az, float bx, float by, float bz)
+    public void FromToRotationTurnsOneDirectionOntoTheOther(float ax, float ay, float az, float bx, float by, float bz)
     {
         var a = new Vector3(ax, ay, az);
         var b = new Vector3(bx, by, bz);
@@ -117,7 +117,7 @@ public sealed class RotationTests
     }
 
     [Fact]
-    public void AngleAndRotateTowards_MeasureAndLimitTheTurn()
+    public void AngleAndRotateTowardsMeasureAndLimitTheTurn()
     {
         var from = Quaternion.Identity;
         var to = Rotation.Euler(0, 90, 0);

@@ -89,7 +89,7 @@ public class WalkerTests
     [Theory]
     [InlineData(false, 1.6f)]
     [InlineData(true, 6f)]
-    public void Walks_and_sprints_on_flat_ground_at_the_set_speeds(bool sprint, float expected)
+    public void WalksAndSprintsOnFlatGroundAtTheSetSpeeds(bool sprint, float expected)
     {
         using var w = new WalkScene();
         w.Face(0f);
@@ -111,7 +111,7 @@ public class WalkerTests
     [InlineData(0.3f, true)]
     [InlineData(0.6f, false)]
     [InlineData(1.2f, false)]
-    public void Steps_up_kerbs_but_not_walls(float height, bool climbs)
+    public void StepsUpKerbsButNotWalls(float height, bool climbs)
     {
         using var w = new WalkScene();
         w.Box(new Vector3(0, height / 2, 6f), new Vector3(6f, height, 6f));
@@ -136,7 +136,7 @@ public class WalkerTests
     [InlineData(30f, true)]
     [InlineData(50f, false)]
     [InlineData(60f, false)]
-    public void Walks_up_slopes_it_can_stand_on_and_not_steeper_ones(float degrees, bool climbs)
+    public void WalksUpSlopesItCanStandOnAndNotSteeperOnes(float degrees, bool climbs)
     {
         using var w = new WalkScene();
         // A long plank tilted up away from the start, its low edge buried under the ground at z = 3.
@@ -153,7 +153,7 @@ public class WalkerTests
     }
 
     [Fact]
-    public void A_hundred_sprints_into_a_building_never_pass_through_it()
+    public void AHundredSprintsIntoABuildingNeverPassThroughIt()
     {
         using var w = new WalkScene();
         // A building 40 m wide, its wall 0.25 m thick, front face at z = 5.
@@ -170,7 +170,7 @@ public class WalkerTests
     }
 
     [Fact]
-    public void A_jump_clears_a_half_metre_box_that_walking_cannot()
+    public void AJumpClearsAHalfMetreBoxThatWalkingCannot()
     {
         using var w = new WalkScene();
         w.Box(new Vector3(0, 0.25f, 3f), new Vector3(4f, 0.5f, 0.6f));
@@ -193,7 +193,7 @@ public class WalkerTests
     }
 
     [Fact]
-    public void Nothing_pushes_it_a_falling_crate_lands_on_it_and_it_stays()
+    public void NothingPushesItAFallingCrateLandsOnItAndItStays()
     {
         using var w = new WalkScene();
         var before = w.Feet;
@@ -203,7 +203,7 @@ public class WalkerTests
     }
 
     [Fact]
-    public void The_orbit_camera_never_ends_inside_geometry_beside_buildings()
+    public void TheOrbitCameraNeverEndsInsideGeometryBesideBuildings()
     {
         using var w = new WalkScene();
         // Two buildings with a narrow alley and a low arcade roof.

@@ -12,7 +12,7 @@ public class ColliderTests
     [InlineData(0, 0.3f, 1.0f)]
     [InlineData(1, 1.0f, 0.3f)]
     [InlineData(2, 0.3f, 0.3f)]
-    public void A_capsule_lies_along_its_direction_axis(int direction, float restHeight, float extentX)
+    public void ACapsuleLiesAlongItsDirectionAxis(int direction, float restHeight, float extentX)
     {
         using var s = new PhysicsScene();
         s.Ground();
@@ -39,7 +39,7 @@ public class ColliderTests
 
     [Theory]
     [MemberData(nameof(ScaledSphereCases))]
-    public void Collider_sizes_follow_the_object_scale(Vector3 scale, float restHeight)
+    public void ColliderSizesFollowTheObjectScale(Vector3 scale, float restHeight)
     {
         using var s = new PhysicsScene();
         s.Ground();
@@ -51,7 +51,7 @@ public class ColliderTests
     }
 
     [Fact]
-    public void Rescaling_a_body_at_run_time_rebuilds_its_shape()
+    public void RescalingABodyAtRunTimeRebuildsItsShape()
     {
         using var s = new PhysicsScene();
         s.Ground();
@@ -63,7 +63,7 @@ public class ColliderTests
     }
 
     [Fact]
-    public void A_box_center_offset_is_in_local_space()
+    public void ABoxCenterOffsetIsInLocalSpace()
     {
         using var s = new PhysicsScene();
         var go = new GameObject("Offset");
@@ -83,7 +83,7 @@ public class ColliderTests
     [InlineData(Switch.ColliderDisabled)]
     [InlineData(Switch.GroundBecomesTrigger)]
     [InlineData(Switch.GroundDisabled)]
-    public void Switching_collision_off_at_run_time_lets_a_resting_body_fall_and_on_again_holds_it(Switch how)
+    public void SwitchingCollisionOffAtRunTimeLetsARestingBodyFallAndOnAgainHoldsIt(Switch how)
     {
         using var s = new PhysicsScene();
         var ground = s.Ground();
@@ -113,7 +113,7 @@ public class ColliderTests
     }
 
     [Fact]
-    public void Copies_of_a_physics_object_simulate_on_their_own()
+    public void CopiesOfAPhysicsObjectSimulateOnTheirOwn()
     {
         using var s = new PhysicsScene();
         s.Ground();
@@ -137,7 +137,7 @@ public class ColliderTests
     }
 
     [Fact]
-    public void A_convex_mesh_collider_gives_a_body_its_hull()
+    public void AConvexMeshColliderGivesABodyItsHull()
     {
         using var s = new PhysicsScene();
         s.Ground();
@@ -153,7 +153,7 @@ public class ColliderTests
     }
 
     [Fact]
-    public void The_simulation_is_let_go_when_the_last_collider_leaves_and_comes_back()
+    public void TheSimulationIsLetGoWhenTheLastColliderLeavesAndComesBack()
     {
         using var s = new PhysicsScene();
         var wall = s.StaticBox(Vector3.Zero, Vector3.One, "Wall");

@@ -8,7 +8,7 @@ namespace Empina.Engine.Tests.Physics;
 public class CollisionTests
 {
     [Fact]
-    public void Landing_sends_one_enter_with_the_impact_velocity_and_contacts_to_both_sides()
+    public void LandingSendsOneEnterWithTheImpactVelocityAndContactsToBothSides()
     {
         using var s = new PhysicsScene();
         var ground = s.Ground();
@@ -39,7 +39,7 @@ public class CollisionTests
     }
 
     [Fact]
-    public void A_child_collider_hitting_something_tells_its_body_object_not_itself()
+    public void AChildColliderHittingSomethingTellsItsBodyObjectNotItself()
     {
         using var s = new PhysicsScene();
         s.Ground();
@@ -57,7 +57,7 @@ public class CollisionTests
     }
 
     [Fact]
-    public void Contact_points_sit_where_the_bodies_touch()
+    public void ContactPointsSitWhereTheBodiesTouch()
     {
         using var s = new PhysicsScene();
         s.Ground();
@@ -75,7 +75,7 @@ public class CollisionTests
     }
 
     [Fact]
-    public void Ignored_collider_pairs_and_layers_pass_through_each_other()
+    public void IgnoredColliderPairsAndLayersPassThroughEachOther()
     {
         using var s = new PhysicsScene();
         var ground = s.Ground();
@@ -103,7 +103,7 @@ public class CollisionTests
     }
 
     [Fact]
-    public void Bounciness_makes_a_ball_bounce_back_and_the_default_does_not()
+    public void BouncinessMakesABallBounceBackAndTheDefaultDoesNot()
     {
         using var s = new PhysicsScene();
         s.Ground();
@@ -122,7 +122,7 @@ public class CollisionTests
     }
 
     [Fact]
-    public void Friction_combines_per_pair_of_materials()
+    public void FrictionCombinesPerPairOfMaterials()
     {
         using var s = new PhysicsScene();
         s.Ground();
@@ -138,7 +138,7 @@ public class CollisionTests
     }
 
     [Fact]
-    public void Continuous_bodies_never_pass_through_a_thin_wall_at_speed()
+    public void ContinuousBodiesNeverPassThroughAThinWallAtSpeed()
     {
         int passedContinuous = Shoot(CollisionDetectionMode.Continuous);
         int passedDiscrete = Shoot(CollisionDetectionMode.Discrete);
@@ -167,7 +167,7 @@ public class CollisionTests
     }
 
     [Fact]
-    public void A_body_is_built_from_its_child_colliders()
+    public void ABodyIsBuiltFromItsChildColliders()
     {
         using var s = new PhysicsScene();
         s.Ground();
@@ -208,7 +208,7 @@ public class CollisionTests
     }
 
     [Fact]
-    public void Adding_a_body_to_an_object_with_colliders_makes_them_move()
+    public void AddingABodyToAnObjectWithCollidersMakesThemMove()
     {
         using var s = new PhysicsScene();
         s.Ground();
@@ -232,7 +232,7 @@ public class CollisionTests
     }
 
     [Fact]
-    public void A_sphere_that_grows_while_resting_rises_with_its_radius()
+    public void ASphereThatGrowsWhileRestingRisesWithItsRadius()
     {
         using var s = new PhysicsScene();
         s.Ground();
@@ -254,5 +254,5 @@ public class CollisionTests
 public sealed class ContactProbe : Behaviour
 {
     public readonly List<ContactPoint> points = new();
-    public override void OnCollisionStay(Collision c) => c.GetContacts(points);
+    public override void OnCollisionStay(Collision collision) => collision.GetContacts(points);
 }

@@ -27,7 +27,7 @@ public class JointTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Moving_the_centre_of_mass_keeps_joints_on_the_same_points_of_the_body(bool spinning)
+    public void MovingTheCentreOfMassKeepsJointsOnTheSamePointsOfTheBody(bool spinning)
     {
         // A frame with a wheel on a hinge 1 m ahead and a ball joint 1 m behind; moving the frame's
         // centre of mass (as a bike does every step) must not drag the wheels along with it.
@@ -60,7 +60,7 @@ public class JointTests
     }
 
     [Fact]
-    public void A_hinge_lets_the_wheel_spin_about_its_axle_only()
+    public void AHingeLetsTheWheelSpinAboutItsAxleOnly()
     {
         using var s = new PhysicsScene();
         var (_, wheel, _) = ForkAndWheel(s, fixedFork: true);
@@ -73,7 +73,7 @@ public class JointTests
     }
 
     [Fact]
-    public void Changing_the_hinge_axis_while_running_steers_the_connected_body()
+    public void ChangingTheHingeAxisWhileRunningSteersTheConnectedBody()
     {
         using var s = new PhysicsScene();
         var (_, wheel, hinge) = ForkAndWheel(s, fixedFork: true);
@@ -101,7 +101,7 @@ public class JointTests
     }
 
     [Fact]
-    public void A_hinge_motor_drives_the_owner_about_the_axis_and_limits_stop_it()
+    public void AHingeMotorDrivesTheOwnerAboutTheAxisAndLimitsStopIt()
     {
         using var s = new PhysicsScene();
         var door = s.Box(new Vector3(0.5f, 1f, 0f), new Vector3(1f, 2f, 0.1f), 5f, "Door");
@@ -130,7 +130,7 @@ public class JointTests
     }
 
     [Fact]
-    public void A_fixed_joint_holds_a_body_to_the_world_and_to_another_body()
+    public void AFixedJointHoldsABodyToTheWorldAndToAnotherBody()
     {
         using var s = new PhysicsScene();
         var held = s.Box(new Vector3(0f, 5f, 0f), Vector3.One, 1f, "Held");
@@ -149,7 +149,7 @@ public class JointTests
     }
 
     [Fact]
-    public void A_ball_joint_keeps_a_pendulum_at_its_length_while_it_swings()
+    public void ABallJointKeepsAPendulumAtItsLengthWhileItSwings()
     {
         using var s = new PhysicsScene();
         var bob = s.Ball(new Vector3(2f, 0f, 0f), 0.2f, 1f, "Bob");
@@ -166,7 +166,7 @@ public class JointTests
     }
 
     [Fact]
-    public void Teleporting_with_joined_bodies_moves_them_as_one_and_keeps_their_speed()
+    public void TeleportingWithJoinedBodiesMovesThemAsOneAndKeepsTheirSpeed()
     {
         using var s = new PhysicsScene();
         var (fork, wheel, _) = ForkAndWheel(s, fixedFork: false);
@@ -198,7 +198,7 @@ public class JointTests
     }
 
     [Fact]
-    public void Joined_bodies_collide_unless_told_not_to()
+    public void JoinedBodiesCollideUnlessToldNotTo()
     {
         using var s = new PhysicsScene();
         var a = s.Box(Vector3.Zero, Vector3.One, 1f, "A");
@@ -215,7 +215,7 @@ public class JointTests
     }
 
     [Fact]
-    public void A_joint_waits_for_its_bodies_and_is_rebuilt_when_they_come_back()
+    public void AJointWaitsForItsBodiesAndIsRebuiltWhenTheyComeBack()
     {
         using var s = new PhysicsScene();
         var bob = s.Ball(new Vector3(0f, 5f, 0f), 0.2f, 1f, "Bob");

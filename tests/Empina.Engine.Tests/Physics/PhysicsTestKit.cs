@@ -95,17 +95,17 @@ public sealed class ContactLog : Behaviour
     public override void OnTriggerStay(Collider other) => Add("TriggerStay", other);
     public override void OnTriggerExit(Collider other) => Add("TriggerExit", other);
 
-    public override void OnCollisionEnter(Collision c)
+    public override void OnCollisionEnter(Collision collision)
     {
-        Add("CollisionEnter", c.collider);
-        lastRelativeVelocity = c.relativeVelocity;
-        lastOtherBody = c.rigidbody;
-        contactCount = c.contactCount;
-        lastNormal = c.contactCount > 0 ? c.GetContact(0).normal : Vector3.Zero;
+        Add("CollisionEnter", collision.collider);
+        lastRelativeVelocity = collision.relativeVelocity;
+        lastOtherBody = collision.rigidbody;
+        contactCount = collision.contactCount;
+        lastNormal = collision.contactCount > 0 ? collision.GetContact(0).normal : Vector3.Zero;
     }
 
-    public override void OnCollisionStay(Collision c) => Add("CollisionStay", c.collider);
-    public override void OnCollisionExit(Collision c) => Add("CollisionExit", c.collider);
+    public override void OnCollisionStay(Collision collision) => Add("CollisionStay", collision.collider);
+    public override void OnCollisionExit(Collision collision) => Add("CollisionExit", collision.collider);
 
     public List<string> Kinds() => entries.Select(e => e[..e.IndexOf(':')]).ToList();
     public int Count(string kind) => entries.Count(e => e.StartsWith(kind + ":", StringComparison.Ordinal));

@@ -2,9 +2,9 @@ using System.Numerics;
 using Empina.Engine.Core;
 using Empina.Engine.Physics;
 using Empina.Engine.Rendering;
+using Empina.Testing;
 using Xunit;
 using P = Empina.Engine.Physics.Physics;
-using Empina.Testing;
 
 namespace Empina.Engine.Tests.Physics;
 
@@ -36,7 +36,7 @@ public class QueryTests
 
     [Theory]
     [MemberData(nameof(RayCases))]
-    public void Raycast_returns_the_nearest_hit_allowed_by_mask_and_trigger_handling(int mask, QueryTriggerInteraction q, bool global,
+    public void RaycastReturnsTheNearestHitAllowedByMaskAndTriggerHandling(int mask, QueryTriggerInteraction q, bool global,
         string? expected, float distance)
     {
         using var s = new PhysicsScene();
@@ -52,7 +52,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void Raycast_respects_max_distance_and_the_ignore_raycast_layer()
+    public void RaycastRespectsMaxDistanceAndTheIgnoreRaycastLayer()
     {
         using var s = new PhysicsScene();
         var (trigger, _, _) = Corridor(s);
@@ -66,7 +66,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void A_ray_starting_inside_a_collider_ignores_that_collider()
+    public void ARayStartingInsideAColliderIgnoresThatCollider()
     {
         using var s = new PhysicsScene();
         s.StaticBox(Vector3.Zero, new Vector3(2f, 2f, 2f), "Around");
@@ -78,7 +78,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void A_body_probing_for_ground_skips_its_own_colliders_and_every_trigger()
+    public void ABodyProbingForGroundSkipsItsOwnCollidersAndEveryTrigger()
     {
         using var s = new PhysicsScene();
         s.Ground();
@@ -100,7 +100,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void RaycastNonAlloc_returns_each_collider_once_nearest_first_and_fits_the_array()
+    public void RaycastNonAllocReturnsEachColliderOnceNearestFirstAndFitsTheArray()
     {
         using var s = new PhysicsScene();
         Corridor(s);
@@ -122,7 +122,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void OverlapSphere_lists_touching_colliders_once_by_mask_without_allocating()
+    public void OverlapSphereListsTouchingCollidersOnceByMaskWithoutAllocating()
     {
         using var s = new PhysicsScene();
         var a = s.StaticBox(new Vector3(1f, 0f, 0f), Vector3.One, "A");
@@ -160,7 +160,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void A_static_mesh_collider_holds_bodies_up_and_is_hit_from_its_front_only()
+    public void AStaticMeshColliderHoldsBodiesUpAndIsHitFromItsFrontOnly()
     {
         using var s = new PhysicsScene();
         var go = new GameObject("Road");
@@ -181,7 +181,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void Moving_a_static_collider_from_game_code_moves_it_in_the_simulation()
+    public void MovingAStaticColliderFromGameCodeMovesItInTheSimulation()
     {
         using var s = new PhysicsScene();
         var wall = s.StaticBox(new Vector3(0f, 0f, 5f), Vector3.One, "Wall");

@@ -34,7 +34,7 @@ public class RigidbodyMotionTests
 
     [Theory]
     [MemberData(nameof(OneStepCases))]
-    public void Each_force_mode_changes_the_velocity_of_a_2kg_body_as_expected_in_one_step(ForceMode mode, bool torque, float expected)
+    public void EachForceModeChangesTheVelocityOfA2kgBodyAsExpectedInOneStep(ForceMode mode, bool torque, float expected)
     {
         using var s = new PhysicsScene();
         var rb = FreeBall(s);
@@ -53,7 +53,7 @@ public class RigidbodyMotionTests
     }
 
     [Fact]
-    public void Forces_added_in_one_step_accumulate_and_relative_forces_use_the_body_frame()
+    public void ForcesAddedInOneStepAccumulateAndRelativeForcesUseTheBodyFrame()
     {
         using var s = new PhysicsScene();
         var rb = FreeBall(s);
@@ -70,7 +70,7 @@ public class RigidbodyMotionTests
 
     [Theory]
     [MemberData(nameof(DragCases))]
-    public void Drag_divides_the_velocity_by_one_plus_drag_dt_each_step(float drag, int steps)
+    public void DragDividesTheVelocityByOnePlusDragDtEachStep(float drag, int steps)
     {
         using var s = new PhysicsScene();
         var rb = FreeBall(s);
@@ -85,7 +85,7 @@ public class RigidbodyMotionTests
     }
 
     [Fact]
-    public void Gravity_pulls_bodies_that_use_it_and_leaves_the_others()
+    public void GravityPullsBodiesThatUseItAndLeavesTheOthers()
     {
         using var s = new PhysicsScene();
         var falling = s.Ball(new Vector3(0f, 100f, 0f), name: "Falling");
@@ -107,7 +107,7 @@ public class RigidbodyMotionTests
     }
 
     [Fact]
-    public void World_gravity_can_change()
+    public void WorldGravityCanChange()
     {
         using var s = new PhysicsScene();
         var rb = s.Ball(new Vector3(0f, 10f, 0f));
@@ -128,7 +128,7 @@ public class RigidbodyMotionTests
 
     [Theory]
     [MemberData(nameof(PositionFreezeCases))]
-    public void Frozen_position_axes_do_not_move_under_pushes_or_gravity(RigidbodyConstraints freeze, Vector3 push, Vector3 frozen)
+    public void FrozenPositionAxesDoNotMoveUnderPushesOrGravity(RigidbodyConstraints freeze, Vector3 push, Vector3 frozen)
     {
         using var s = new PhysicsScene();
         var rb = s.Ball(new Vector3(1f, 50f, 2f));
@@ -147,7 +147,7 @@ public class RigidbodyMotionTests
     }
 
     [Fact]
-    public void Frozen_rotation_axes_do_not_turn_but_free_ones_do()
+    public void FrozenRotationAxesDoNotTurnButFreeOnesDo()
     {
         using var s = new PhysicsScene();
         var rb = FreeBall(s);
@@ -168,7 +168,7 @@ public class RigidbodyMotionTests
     [InlineData(0f)]
     [InlineData(90f)]
     [InlineData(-135f)]
-    public void Rotation_freezes_are_about_the_bodys_own_axes_whichever_way_it_faces(float heading)
+    public void RotationFreezesAreAboutTheBodysOwnAxesWhicheverWayItFaces(float heading)
     {
         using var s = new PhysicsScene();
         var rb = FreeBall(s);
@@ -196,7 +196,7 @@ public class RigidbodyMotionTests
     [Theory]
     [InlineData(7f)]
     [InlineData(20f)]
-    public void Angular_speed_never_exceeds_maxAngularVelocity(float max)
+    public void AngularSpeedNeverExceedsMaxAngularVelocity(float max)
     {
         using var s = new PhysicsScene();
         var rb = s.Ball(Vector3.Zero, 0.5f, 2f);
@@ -216,7 +216,7 @@ public class RigidbodyMotionTests
     }
 
     [Fact]
-    public void An_off_centre_push_turns_the_body_about_its_centre_of_mass()
+    public void AnOffCentrePushTurnsTheBodyAboutItsCentreOfMass()
     {
         using var s = new PhysicsScene();
         var rb = s.Box(Vector3.Zero, new Vector3(2f, 1f, 1f), 2f);
@@ -240,7 +240,7 @@ public class RigidbodyMotionTests
     }
 
     [Fact]
-    public void Changing_the_centre_of_mass_keeps_the_object_where_it_is()
+    public void ChangingTheCentreOfMassKeepsTheObjectWhereItIs()
     {
         using var s = new PhysicsScene();
         var rb = s.Box(new Vector3(3f, 4f, 5f), Vector3.One);
@@ -254,7 +254,7 @@ public class RigidbodyMotionTests
     }
 
     [Fact]
-    public void Setting_the_centre_of_mass_it_already_has_keeps_sleep_and_contacts()
+    public void SettingTheCentreOfMassItAlreadyHasKeepsSleepAndContacts()
     {
         using var s = new PhysicsScene();
         s.Ground();
@@ -276,7 +276,7 @@ public class RigidbodyMotionTests
     }
 
     [Fact]
-    public void Point_velocity_adds_the_spin_about_the_centre_of_mass()
+    public void PointVelocityAddsTheSpinAboutTheCentreOfMass()
     {
         using var s = new PhysicsScene();
         var rb = FreeBall(s);
@@ -287,7 +287,7 @@ public class RigidbodyMotionTests
     }
 
     [Fact]
-    public void A_sleeping_body_wakes_when_pushed_and_moves()
+    public void ASleepingBodyWakesWhenPushedAndMoves()
     {
         using var s = new PhysicsScene();
         s.Ground();
@@ -311,7 +311,7 @@ public class RigidbodyMotionTests
     }
 
     [Fact]
-    public void Sleep_holds_a_body_in_the_air_until_woken()
+    public void SleepHoldsABodyInTheAirUntilWoken()
     {
         using var s = new PhysicsScene();
         var rb = s.Ball(new Vector3(0f, 5f, 0f));
@@ -327,7 +327,7 @@ public class RigidbodyMotionTests
     }
 
     [Fact]
-    public void The_transform_follows_the_body_and_moving_the_transform_teleports_the_body()
+    public void TheTransformFollowsTheBodyAndMovingTheTransformTeleportsTheBody()
     {
         using var s = new PhysicsScene();
         var rb = s.Ball(new Vector3(0f, 10f, 0f));
@@ -351,7 +351,7 @@ public class RigidbodyMotionTests
     private static float Rotation(Quaternion a, Quaternion b) => Empina.Engine.Mathematics.Rotation.Angle(a, b);
 
     [Fact]
-    public void A_child_body_object_follows_its_body_in_world_space()
+    public void AChildBodyObjectFollowsItsBodyInWorldSpace()
     {
         using var s = new PhysicsScene();
         var parent = new GameObject("Parent");
@@ -366,7 +366,7 @@ public class RigidbodyMotionTests
     }
 
     [Fact]
-    public void Interpolated_bodies_show_a_pose_between_steps_while_the_body_keeps_its_own()
+    public void InterpolatedBodiesShowAPoseBetweenStepsWhileTheBodyKeepsItsOwn()
     {
         // Two frames per fixed step: every other frame has no step.
         using var s = new PhysicsScene(0.02f, 0.01);
@@ -388,7 +388,7 @@ public class RigidbodyMotionTests
     }
 
     [Fact]
-    public void The_fixed_step_can_change_while_running()
+    public void TheFixedStepCanChangeWhileRunning()
     {
         using var s = new PhysicsScene(0.02f);
         var rb = s.Ball(new Vector3(0f, 100f, 0f));
@@ -401,7 +401,7 @@ public class RigidbodyMotionTests
     }
 
     [Fact]
-    public void A_kinematic_body_moved_into_a_dynamic_one_pushes_it_and_arrives_where_told()
+    public void AKinematicBodyMovedIntoADynamicOnePushesItAndArrivesWhereTold()
     {
         using var s = new PhysicsScene();
         s.Ground();
@@ -427,7 +427,7 @@ public class RigidbodyMotionTests
     }
 
     [Fact]
-    public void A_kinematic_body_turned_by_MoveRotation_reaches_the_target_rotation()
+    public void AKinematicBodyTurnedByMoveRotationReachesTheTargetRotation()
     {
         using var s = new PhysicsScene();
         var rb = s.Box(Vector3.Zero, Vector3.One);

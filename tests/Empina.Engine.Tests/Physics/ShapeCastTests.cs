@@ -14,7 +14,7 @@ public class ShapeCastTests
     [InlineData(0.3f, QueryTriggerInteraction.Ignore, "Wall", 4.7f)]
     [InlineData(0.5f, QueryTriggerInteraction.Ignore, "Wall", 4.5f)]
     [InlineData(0.3f, QueryTriggerInteraction.Collide, "Trigger", 1.45f)]
-    public void A_capsule_cast_stops_its_surface_at_the_first_thing_in_the_way(float radius, QueryTriggerInteraction q, string name, float distance)
+    public void ACapsuleCastStopsItsSurfaceAtTheFirstThingInTheWay(float radius, QueryTriggerInteraction q, string name, float distance)
     {
         using var s = new PhysicsScene();
         s.StaticBox(new Vector3(0, 1, 5.5f), new Vector3(4, 4, 1), "Wall");
@@ -30,7 +30,7 @@ public class ShapeCastTests
     }
 
     [Fact]
-    public void A_cast_skips_the_ignored_body_reports_a_start_inside_as_zero_and_misses_beyond_its_reach()
+    public void ACastSkipsTheIgnoredBodyReportsAStartInsideAsZeroAndMissesBeyondItsReach()
     {
         using var s = new PhysicsScene();
         s.StaticBox(new Vector3(0, 1, 5.5f), new Vector3(4, 4, 1), "Wall");
@@ -47,7 +47,7 @@ public class ShapeCastTests
     }
 
     [Fact]
-    public void The_push_out_moves_a_capsule_clear_of_static_walls_but_not_of_moving_bodies()
+    public void ThePushOutMovesACapsuleClearOfStaticWallsButNotOfMovingBodies()
     {
         using var s = new PhysicsScene();
         s.StaticBox(new Vector3(0, 1, 5.5f), new Vector3(4, 4, 1), "Wall");

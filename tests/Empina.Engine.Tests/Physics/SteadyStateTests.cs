@@ -1,9 +1,9 @@
 using System.Numerics;
 using Empina.Engine.Core;
 using Empina.Engine.Physics;
+using Empina.Testing;
 using Xunit;
 using Xunit.Abstractions;
-using Empina.Testing;
 
 namespace Empina.Engine.Tests.Physics;
 
@@ -54,7 +54,7 @@ public class SteadyStateTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Three_hundred_steps_of_a_running_scene_allocate_nothing()
+    public void ThreeHundredStepsOfARunningSceneAllocateNothing()
     {
         using var s = new PhysicsScene();
         var counters = SmallScene(s, withCar: true);
@@ -87,7 +87,7 @@ public class SteadyStateTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Two_runs_of_the_same_scene_end_in_exactly_the_same_state()
+    public void TwoRunsOfTheSameSceneEndInExactlyTheSameState()
     {
         var first = Run();
         var second = Run();
@@ -103,7 +103,7 @@ public class SteadyStateTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_small_scene_steps_in_well_under_a_millisecond_budget()
+    public void ASmallSceneStepsInWellUnderAMillisecondBudget()
     {
         using var s = new PhysicsScene();
         SmallScene(s, withCar: true);
@@ -159,9 +159,9 @@ public sealed class MessageCounter : Behaviour
     public override void OnTriggerEnter(Collider other) => enters++;
     public override void OnTriggerStay(Collider other) => stays++;
     public override void OnTriggerExit(Collider other) => exits++;
-    public override void OnCollisionEnter(Collision c) => collisionEnters++;
-    public override void OnCollisionStay(Collision c) => collisionStays++;
-    public override void OnCollisionExit(Collision c) => collisionExits++;
+    public override void OnCollisionEnter(Collision collision) => collisionEnters++;
+    public override void OnCollisionStay(Collision collision) => collisionStays++;
+    public override void OnCollisionExit(Collision collision) => collisionExits++;
 }
 
 /// <summary>Sweeps a kinematic body back and forth along x through the trigger zone.</summary>

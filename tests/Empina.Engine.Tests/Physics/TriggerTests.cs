@@ -18,7 +18,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void Passing_through_a_trigger_sends_enter_once_stay_each_step_then_exit_once_to_both_sides()
+    public void PassingThroughATriggerSendsEnterOnceStayEachStepThenExitOnceToBothSides()
     {
         using var s = new PhysicsScene();
         var (_, ball, zoneLog, ballLog) = FlyThrough(s);
@@ -44,7 +44,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void A_fast_continuous_body_enters_a_trigger_only_when_it_overlaps_and_is_not_slowed()
+    public void AFastContinuousBodyEntersATriggerOnlyWhenItOverlapsAndIsNotSlowed()
     {
         // A 0.01 s fixed step is one Jitter step, so a contact predicted a step ahead would show.
         using var s = new PhysicsScene(0.01f);
@@ -63,7 +63,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void A_trigger_never_pushes_a_body()
+    public void ATriggerNeverPushesABody()
     {
         using var s = new PhysicsScene();
         s.StaticBox(new Vector3(0f, -1f, 0f), new Vector3(10f, 1f, 10f), "Slab", trigger: true);
@@ -82,7 +82,7 @@ public class TriggerTests
     [InlineData(Ending.DisableBallCollider)]
     [InlineData(Ending.DisableZoneCollider)]
     [InlineData(Ending.DeactivateZone)]
-    public void Ending_an_overlap_by_switching_a_side_off_sends_one_exit_to_the_side_still_there(Ending how)
+    public void EndingAnOverlapBySwitchingASideOffSendsOneExitToTheSideStillThere(Ending how)
     {
         using var s = new PhysicsScene();
         var zone = s.StaticBox(Vector3.Zero, new Vector3(4f, 4f, 4f), "Zone", trigger: true);
@@ -128,7 +128,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void A_resting_body_inside_a_trigger_keeps_the_overlap_while_it_sleeps()
+    public void ARestingBodyInsideATriggerKeepsTheOverlapWhileItSleeps()
     {
         using var s = new PhysicsScene();
         s.Ground();
@@ -146,7 +146,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void A_trigger_on_a_child_of_a_body_reports_to_the_child_and_to_the_body_object()
+    public void ATriggerOnAChildOfABodyReportsToTheChildAndToTheBodyObject()
     {
         using var s = new PhysicsScene();
         var car = s.Box(new Vector3(0f, 0f, 0f), Vector3.One, name: "Car");
@@ -172,7 +172,7 @@ public class TriggerTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_kinematic_body_walking_through_a_static_trigger_enters_and_exits(bool bodyIsTrigger)
+    public void AKinematicBodyWalkingThroughAStaticTriggerEntersAndExits(bool bodyIsTrigger)
     {
         using var s = new PhysicsScene();
         var zone = s.StaticBox(new Vector3(0f, 1f, 3f), new Vector3(2f, 2f, 2f), "Zone", trigger: !bodyIsTrigger);
@@ -190,7 +190,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void Two_static_colliders_never_report_to_each_other()
+    public void TwoStaticCollidersNeverReportToEachOther()
     {
         using var s = new PhysicsScene();
         var a = s.StaticBox(Vector3.Zero, Vector3.One, "A", trigger: true);

@@ -35,7 +35,7 @@ public class WheelColliderTests
     }
 
     [Fact]
-    public void The_car_settles_on_its_springs_and_stays_put()
+    public void TheCarSettlesOnItsSpringsAndStaysPut()
     {
         using var s = new PhysicsScene();
         var (car, wheels) = Car(s);
@@ -61,7 +61,7 @@ public class WheelColliderTests
     }
 
     [Fact]
-    public void Motor_torque_drives_the_car_forward_and_brake_torque_stops_it()
+    public void MotorTorqueDrivesTheCarForwardAndBrakeTorqueStopsIt()
     {
         using var s = new PhysicsScene();
         var (car, wheels) = Car(s);
@@ -90,7 +90,7 @@ public class WheelColliderTests
     }
 
     [Fact]
-    public void A_parked_car_falls_asleep_on_its_springs_and_wakes_to_drive_away()
+    public void AParkedCarFallsAsleepOnItsSpringsAndWakesToDriveAway()
     {
         using var s = new PhysicsScene();
         var (car, wheels) = Car(s);
@@ -107,7 +107,7 @@ public class WheelColliderTests
     }
 
     [Fact]
-    public void A_sleeping_car_wakes_when_the_ground_under_its_wheels_goes()
+    public void ASleepingCarWakesWhenTheGroundUnderItsWheelsGoes()
     {
         using var s = new PhysicsScene();
         var (car, _) = Car(s);
@@ -120,7 +120,7 @@ public class WheelColliderTests
     [Theory]
     [InlineData(20f)]
     [InlineData(-20f)]
-    public void Steering_turns_the_car_the_way_of_the_steer_angle(float steer)
+    public void SteeringTurnsTheCarTheWayOfTheSteerAngle(float steer)
     {
         using var s = new PhysicsScene();
         var (car, wheels) = Car(s);
@@ -140,7 +140,7 @@ public class WheelColliderTests
     private static Vector3 Direction(Vector3 v) => Empina.Engine.Mathematics.Maths.Normalized(v);
 
     [Fact]
-    public void A_wheel_in_the_air_spins_up_under_torque_and_reports_no_ground()
+    public void AWheelInTheAirSpinsUpUnderTorqueAndReportsNoGround()
     {
         using var s = new PhysicsScene();
         var (car, wheels) = Car(s);

@@ -27,7 +27,7 @@ public sealed class PrimitivesTests
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void FrontFaces_WindSoTheirCrossProductPointsAlongTheNormals(string name)
+    public void FrontFacesWindSoTheirCrossProductPointsAlongTheNormals(string name)
     {
         var (mesh, _, _, _) = Make(name);
         var v = mesh.vertices;
@@ -50,7 +50,7 @@ public sealed class PrimitivesTests
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void Normals_AreUnitLength_AndPointOutOfTheSolid(string name)
+    public void NormalsAreUnitLengthAndPointOutOfTheSolid(string name)
     {
         var (mesh, _, _, core) = Make(name);
         Assert.Equal(mesh.vertices.Length, mesh.normals.Length);
@@ -67,7 +67,7 @@ public sealed class PrimitivesTests
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void Bounds_EncloseTheShapeExactly(string name)
+    public void BoundsEncloseTheShapeExactly(string name)
     {
         var (mesh, min, max, _) = Make(name);
         VectorAssert.Near(min, mesh.boundsMin);
@@ -76,7 +76,7 @@ public sealed class PrimitivesTests
     }
 
     [Fact]
-    public void AppendingUnderAMirror_KeepsFacesOutward()
+    public void AppendingUnderAMirrorKeepsFacesOutward()
     {
         var b = new MeshBuilder();
         b.Append(Primitives.Box(Vector3.One), Matrix4x4.CreateScale(-1, 1, 1) * Matrix4x4.CreateTranslation(5, 0, 0), Color.Red);

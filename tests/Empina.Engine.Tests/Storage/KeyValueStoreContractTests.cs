@@ -31,7 +31,7 @@ public abstract class KeyValueStoreContractTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Values))]
-    public void Value_KeepsItsKindAndExactValue_AndOtherKindsReadAsDefault(object value)
+    public void ValueKeepsItsKindAndExactValueAndOtherKindsReadAsDefault(object value)
     {
         var store = Open();
         Put(store, "k", value);
@@ -61,7 +61,7 @@ public abstract class KeyValueStoreContractTests : IDisposable
     }
 
     [Fact]
-    public void ManyValuesOfMixedKinds_AreKeptTogether()
+    public void ManyValuesOfMixedKindsAreKeptTogether()
     {
         var values = SampleValues;
         var store = Open();
@@ -86,7 +86,7 @@ public abstract class KeyValueStoreContractTests : IDisposable
     }
 
     [Fact]
-    public void MissingKey_ReadsAsTheCallersDefault()
+    public void MissingKeyReadsAsTheCallersDefault()
     {
         using var store = Open();
         Assert.False(store.HasKey("absent"));
@@ -99,7 +99,7 @@ public abstract class KeyValueStoreContractTests : IDisposable
     }
 
     [Fact]
-    public void Keys_AreCaseSensitiveAndExact()
+    public void KeysAreCaseSensitiveAndExact()
     {
         var store = Open();
         store.SetInt("Speed", 1);
@@ -120,7 +120,7 @@ public abstract class KeyValueStoreContractTests : IDisposable
     }
 
     [Fact]
-    public void LaterWrite_Wins_IncludingAChangeOfKind()
+    public void LaterWriteWinsIncludingAChangeOfKind()
     {
         var store = Open();
         store.SetInt("k", 1);
@@ -143,7 +143,7 @@ public abstract class KeyValueStoreContractTests : IDisposable
     }
 
     [Fact]
-    public void DeleteKey_RemovesOnlyThatKey_AndSticks()
+    public void DeleteKeyRemovesOnlyThatKeyAndSticks()
     {
         var store = Open();
         store.SetInt("a", 1);
@@ -167,7 +167,7 @@ public abstract class KeyValueStoreContractTests : IDisposable
     }
 
     [Fact]
-    public void DeleteAll_Sticks_AndWritesAfterItAreKept()
+    public void DeleteAllSticksAndWritesAfterItAreKept()
     {
         var store = Open();
         store.SetInt("a", 1);
@@ -188,7 +188,7 @@ public abstract class KeyValueStoreContractTests : IDisposable
     }
 
     [Fact]
-    public void Misuse_IsRejected()
+    public void MisuseIsRejected()
     {
         var store = Open();
         Assert.Throws<ArgumentNullException>(() => store.SetInt(null!, 1));

@@ -26,7 +26,7 @@ public sealed class SqliteStoreCorruptionTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Damage))]
-    public void UnreadableFile_IsMovedAsideUntouched_AndAFreshStoreTakesItsPlace(string damage)
+    public void UnreadableFileIsMovedAsideUntouchedAndAFreshStoreTakesItsPlace(string damage)
     {
         WriteDamagedFile(damage);
         byte[] original = File.ReadAllBytes(StorePath);
@@ -53,7 +53,7 @@ public sealed class SqliteStoreCorruptionTests : IDisposable
     }
 
     [Fact]
-    public void SetAside_TakesTheJournalFilesAlong_AndNeverReusesAName()
+    public void SetAsideTakesTheJournalFilesAlongAndNeverReusesAName()
     {
         var clock = () => new DateTime(2025, 3, 14, 9, 26, 53);
         byte[] firstJunk = RandomBytes(3000, seed: 1);
@@ -91,7 +91,7 @@ public sealed class SqliteStoreCorruptionTests : IDisposable
     }
 
     [Fact]
-    public void EmptyFile_IsANewStore_NotABrokenOne()
+    public void EmptyFileIsANewStoreNotABrokenOne()
     {
         File.WriteAllBytes(StorePath, []);
         using (var store = new SqliteStore(StorePath, _log.Add))

@@ -1,6 +1,6 @@
 using Empina.Engine.Storage;
-using Xunit;
 using Empina.Testing;
+using Xunit;
 
 namespace Empina.Engine.Tests.Storage;
 
@@ -23,7 +23,7 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     [Fact]
-    public void UnchangedWrites_MarkNothing_AndWriteNothing()
+    public void UnchangedWritesMarkNothingAndWriteNothing()
     {
         using var store = OpenStore();
         store.SetInt("lap", 3);
@@ -46,7 +46,7 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     [Fact]
-    public void ChangesOnlyVisibleInTheBitsOrTheKind_AreWritten()
+    public void ChangesOnlyVisibleInTheBitsOrTheKindAreWritten()
     {
         using (var store = OpenStore())
         {
@@ -65,7 +65,7 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     [Fact]
-    public void SteadyFrame_AllocatesNothing()
+    public void SteadyFrameAllocatesNothing()
     {
         using var store = OpenStore();
         store.SetFloat("speed", 12.5f);
@@ -98,7 +98,7 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     [Fact]
-    public void Tick_CommitsOnceAtLeastASecondHasPassedSinceTheLastCommit()
+    public void TickCommitsOnceAtLeastASecondHasPassedSinceTheLastCommit()
     {
         using var store = OpenStore();
         store.Tick(100.0);
@@ -121,7 +121,7 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     [Fact]
-    public void FlushedWrites_SurviveAnAbruptEnd()
+    public void FlushedWritesSurviveAnAbruptEnd()
     {
         using var crashFolder = new TempFolder();
         string crashCopy = crashFolder.File("store.db");
@@ -154,7 +154,7 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     [Fact]
-    public void Flush_WithNothingPending_StillSyncsEarlierBackgroundCommits_ButOnlyOnce()
+    public void FlushWithNothingPendingStillSyncsEarlierBackgroundCommitsButOnlyOnce()
     {
         using var store = OpenStore();
         store.SetInt("lap", 1);
@@ -172,7 +172,7 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     [Fact]
-    public void TwoStoresOnOneFile_KeepEachOthersWrites()
+    public void TwoStoresOnOneFileKeepEachOthersWrites()
     {
         using (var first = OpenStore())
         using (var second = OpenStore())
@@ -197,7 +197,7 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     [Fact]
-    public void CommitBlockedByAnotherWriter_IsLoggedOnce_AndRetriedLater()
+    public void CommitBlockedByAnotherWriterIsLoggedOnceAndRetriedLater()
     {
         using (var seed = OpenStore())
         {
@@ -228,7 +228,7 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     [UnixFact]
-    public void FileDeletedWhileOpen_IsRecreatedFromMemory()
+    public void FileDeletedWhileOpenIsRecreatedFromMemory()
     {
         using (var store = OpenStore())
         {
@@ -256,7 +256,7 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     [Fact]
-    public void RowsItCannotInterpret_AreSkipped_AndLeftInTheFile()
+    public void RowsItCannotInterpretAreSkippedAndLeftInTheFile()
     {
         using (var seed = OpenStore())
         {

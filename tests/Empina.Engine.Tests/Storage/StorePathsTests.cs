@@ -20,7 +20,7 @@ public sealed class StorePathsTests
     [InlineData(null, null, Home + "/.local/share", Home + "/.local/state")]
     [InlineData("", "", Home + "/.local/share", Home + "/.local/state")]
     [InlineData("relative/data", "relative/state", Home + "/.local/share", Home + "/.local/state")]
-    public void OnLinux_FollowsTheXdgVariables(string? dataHome, string? stateHome, string dataBase, string stateBase)
+    public void OnLinuxFollowsTheXdgVariables(string? dataHome, string? stateHome, string dataBase, string stateBase)
     {
         var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = dataHome, ["XDG_STATE_HOME"] = stateHome };
         string? Lookup(string name) => environment.GetValueOrDefault(name);
@@ -30,7 +30,7 @@ public sealed class StorePathsTests
     }
 
     [Fact]
-    public void ElsewhereUsesLocalApplicationData_WithLogsForState()
+    public void ElsewhereUsesLocalApplicationDataWithLogsForState()
     {
         // XDG variables may be set on other systems too; they must not be consulted there.
         static string? Lookup(string name) => "/xdg/" + name;
@@ -40,7 +40,7 @@ public sealed class StorePathsTests
     }
 
     [Fact]
-    public void PublicHelpers_GiveDistinctAbsoluteFoldersNamedForTheGame()
+    public void PublicHelpersGiveDistinctAbsoluteFoldersNamedForTheGame()
     {
         string data = StorePaths.DefaultDataDirectory("Empina");
         string state = StorePaths.DefaultStateDirectory("Empina");

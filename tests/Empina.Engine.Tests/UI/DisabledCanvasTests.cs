@@ -14,7 +14,7 @@ public sealed class DisabledCanvasTests
     [InlineData(1, false)]
     [InlineData(2, false)]
     [InlineData(2, true)]
-    public void A_disabled_panel_canvas_neither_draws_nor_takes_clicks(int depth, bool disableOuter)
+    public void ADisabledPanelCanvasNeitherDrawsNorTakesClicks(int depth, bool disableOuter)
     {
         using var w = new TestWorld();
         var ui = new UiFixture();

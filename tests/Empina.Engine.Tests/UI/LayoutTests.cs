@@ -21,7 +21,7 @@ public sealed class LayoutTests
     [InlineData(0, 1, 1, 1, .5f, 1, -100, 80, 0, -10, 50, 990, 1820, 80)]                 // top bar, narrower and lowered
     [InlineData(.5f, .5f, .5f, .5f, 0, 1, 100, 50, 0, 0, 960, 490, 100, 50)]             // pivot at its top-left
     [InlineData(.25f, .5f, .75f, .5f, .5f, .5f, 0, 60, 0, 10, 480, 520, 960, 60)]         // stretched across the middle half
-    public void LayoutIn_PlacesTheRectFromAnchorsPivotSizeAndPosition(
+    public void LayoutInPlacesTheRectFromAnchorsPivotSizeAndPosition(
         float aMinX, float aMinY, float aMaxX, float aMaxY, float pX, float pY, float sX, float sY, float posX, float posY,
         float x, float y, float width, float height)
     {
@@ -35,7 +35,7 @@ public sealed class LayoutTests
     }
 
     [Fact]
-    public void Scale_GrowsTheRectAboutItsPivot()
+    public void ScaleGrowsTheRectAboutItsPivot()
     {
         var rt = new RectTransform { sizeDelta = new Vector2(200, 100), localScale = new Vector3(2, 2, 1) };
         Assert.Equal(new Rect(760, 440, 400, 200), rt.LayoutIn(Screen));
@@ -50,7 +50,7 @@ public sealed class LayoutTests
     [InlineData(1920, 1200, 0f, 1f, 1920, 1200)]         // match width
     [InlineData(1920, 1200, 1f, 1.1111112f, 1728, 1080)] // match height
     [InlineData(2560, 1080, 0.5f, 1.1547005f, 2217.0097f, 935.3074f)]
-    public void Canvas_ScalesFromTheReferenceResolution(int screenW, int screenH, float match, float scale, float canvasW, float canvasH)
+    public void CanvasScalesFromTheReferenceResolution(int screenW, int screenH, float match, float scale, float canvasW, float canvasH)
     {
         using var w = new TestWorld();
         w.World.ScreenWidth = screenW;
@@ -65,7 +65,7 @@ public sealed class LayoutTests
     [Theory]
     [InlineData(1920, 1080, 860, 490, 200, 100)]
     [InlineData(1280, 720, 573.3333f, 326.6667f, 133.3333f, 66.6667f)]
-    public void ElementsOnAScaledCanvas_LandOnTheSamePartOfTheScreen(int screenW, int screenH, float x, float y, float width, float height)
+    public void ElementsOnAScaledCanvasLandOnTheSamePartOfTheScreen(int screenW, int screenH, float x, float y, float width, float height)
     {
         using var w = new TestWorld();
         w.World.ScreenWidth = screenW;
@@ -86,7 +86,7 @@ public sealed class LayoutTests
     }
 
     [Fact]
-    public void NestedStretch_FollowsItsParent()
+    public void NestedStretchFollowsItsParent()
     {
         using var w = new TestWorld();
         var canvas = UiFixture.Canvas();
@@ -105,7 +105,7 @@ public sealed class LayoutTests
     [InlineData(0.3f, 0.3f)]
     [InlineData(1.5f, 1f)]
     [InlineData(-0.2f, 0f)]
-    public void FillAmount_IsClampedTo0To1(float set, float expected)
+    public void FillAmountIsClampedTo0To1(float set, float expected)
     {
         using var w = new TestWorld();
         var img = UiFixture.Panel(UiFixture.Canvas().transform, "Bar", new Vector2(10, 10));

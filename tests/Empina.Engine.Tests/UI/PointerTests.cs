@@ -14,7 +14,7 @@ public sealed class PointerTests
     [Theory]
     [InlineData(1920, 1080)]
     [InlineData(1280, 720)]
-    public void ClickingAButton_CallsItsListenerOnce_OnRelease(int screenW, int screenH)
+    public void ClickingAButtonCallsItsListenerOnceOnRelease(int screenW, int screenH)
     {
         using var w = new TestWorld();
         w.World.ScreenWidth = screenW;
@@ -38,7 +38,7 @@ public sealed class PointerTests
     }
 
     [Fact]
-    public void ReleasingAwayFromTheButton_IsNoClick()
+    public void ReleasingAwayFromTheButtonIsNoClick()
     {
         using var w = new TestWorld();
         var ui = new UiFixture();
@@ -56,7 +56,7 @@ public sealed class PointerTests
     }
 
     [Fact]
-    public void TheTopmostElement_GetsTheClick_AndLabelsDoNotBlockIt()
+    public void TheTopmostElementGetsTheClickAndLabelsDoNotBlockIt()
     {
         using var w = new TestWorld();
         var ui = new UiFixture();
@@ -74,7 +74,7 @@ public sealed class PointerTests
     }
 
     [Fact]
-    public void AHigherSortingOrder_WinsOverLaterCanvases()
+    public void AHigherSortingOrderWinsOverLaterCanvases()
     {
         using var w = new TestWorld();
         var ui = new UiFixture();
@@ -100,7 +100,7 @@ public sealed class PointerTests
 
     [Theory]
     [MemberData(nameof(Blockers))]
-    public void ElementsThatCannotTakeTheClick_EitherLetItThroughOrSwallowIt(string how, string[] expected)
+    public void ElementsThatCannotTakeTheClickEitherLetItThroughOrSwallowIt(string how, string[] expected)
     {
         using var w = new TestWorld();
         var ui = new UiFixture();
@@ -123,7 +123,7 @@ public sealed class PointerTests
     }
 
     [Fact]
-    public void InvisibleGroup_TakesNoRays()
+    public void InvisibleGroupTakesNoRays()
     {
         using var w = new TestWorld();
         var ui = new UiFixture();
@@ -141,7 +141,7 @@ public sealed class PointerTests
     }
 
     [Fact]
-    public void DraggingASlider_SetsItsValueFromThePointer()
+    public void DraggingASliderSetsItsValueFromThePointer()
     {
         using var w = new TestWorld();
         var canvas = UiFixture.Canvas();
@@ -177,7 +177,7 @@ public sealed class PointerTests
     }
 
     [Fact]
-    public void WholeNumberSlider_RoundsAndSetWithoutNotifyStaysQuiet()
+    public void WholeNumberSliderRoundsAndSetWithoutNotifyStaysQuiet()
     {
         using var w = new TestWorld();
         var slider = UiFixture.Panel(UiFixture.Canvas().transform, "Gear", new Vector2(400, 40)).gameObject.AddComponent<Slider>();
@@ -193,7 +193,7 @@ public sealed class PointerTests
     }
 
     [Fact]
-    public void ClickingAToggle_FlipsIt_AndShowsOrHidesItsCheckmark()
+    public void ClickingAToggleFlipsItAndShowsOrHidesItsCheckmark()
     {
         using var w = new TestWorld();
         var box = UiFixture.Panel(UiFixture.Canvas().transform, "Sound", new Vector2(80, 80));
@@ -212,7 +212,7 @@ public sealed class PointerTests
     }
 
     [Fact]
-    public void ClickedInputField_TakesTypedText_UntilReturn()
+    public void ClickedInputFieldTakesTypedTextUntilReturn()
     {
         using var w = new TestWorld();
         var box = UiFixture.Panel(UiFixture.Canvas().transform, "Name", new Vector2(400, 60));
@@ -240,7 +240,7 @@ public sealed class PointerTests
     }
 
     [Fact]
-    public void TappingWithAFinger_ClicksLikeTheMouse()
+    public void TappingWithAFingerClicksLikeTheMouse()
     {
         using var w = new TestWorld();
         var ui = new UiFixture();
@@ -254,7 +254,7 @@ public sealed class PointerTests
     }
 
     [Fact]
-    public void CopiedButton_HasListenersOfItsOwn()
+    public void CopiedButtonHasListenersOfItsOwn()
     {
         using var w = new TestWorld();
         var ui = new UiFixture();
@@ -271,7 +271,7 @@ public sealed class PointerTests
     }
 
     [Fact]
-    public void DrawList_IsBackToFront_AndSkipsWhatIsHidden()
+    public void DrawListIsBackToFrontAndSkipsWhatIsHidden()
     {
         using var w = new TestWorld();
         var canvas = UiFixture.Canvas();

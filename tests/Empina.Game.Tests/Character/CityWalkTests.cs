@@ -15,7 +15,7 @@ namespace Empina.Game.Tests.Character;
 public sealed class CityWalkTests(ITestOutputHelper output)
 {
     [Fact]
-    public void Walking_in_the_city_allocates_nothing_and_its_frame_is_cheap()
+    public void WalkingInTheCityAllocatesNothingAndItsFrameIsCheap()
     {
         using var f = new GameFixture();
         GameScenes.Register(f.World);

@@ -10,7 +10,7 @@ namespace Empina.Game.Tests.Character;
 
 public sealed class ContextPanelTests
 {
-    private static Collider Tagged(string name, string tag)
+    private static BoxCollider Tagged(string name, string tag)
     {
         var go = new GameObject(name) { tag = tag };
         return go.AddComponent<BoxCollider>();
@@ -24,7 +24,7 @@ public sealed class ContextPanelTests
     [InlineData("Ex", true)]
     [InlineData("e", false)]
     [InlineData("EEX", false)] // a flag, not a count: the first to leave hides it
-    public void A_tag_panel_shows_while_its_tag_is_inside(string events, bool shown)
+    public void ATagPanelShowsWhileItsTagIsInside(string events, bool shown)
     {
         using var g = new GameFixture();
         var panel = new GameObject("Panel");
@@ -50,7 +50,7 @@ public sealed class ContextPanelTests
     }
 
     [Fact]
-    public void Each_of_the_three_tag_panels_answers_its_own_tag()
+    public void EachOfTheThreeTagPanelsAnswersItsOwnTag()
     {
         using var g = new GameFixture();
         var kinds = new TagPanel[]
@@ -69,7 +69,7 @@ public sealed class ContextPanelTests
     }
 
     [Fact]
-    public void The_relay_tests_the_tag_after_its_wait_and_every_event_waits_on_its_own()
+    public void TheRelayTestsTheTagAfterItsWaitAndEveryEventWaitsOnItsOwn()
     {
         using var g = new GameFixture();
         var relay = new GameObject("Relay").AddComponent<atvcanvas>();
@@ -112,7 +112,7 @@ public sealed class ContextPanelTests
     [InlineData(new[] { 1, 1, 1 }, 0)]   // from 2, +1 wraps
     [InlineData(new[] { 1, 2 }, 0)]      // from 1, +2 also wraps to the first, not to 1
     [InlineData(new[] { -1 }, -1)]       // negative: nothing applied
-    public void The_bike_cameras_cycle_and_wrap(int[] steps, int view)
+    public void TheBikeCamerasCycleAndWrap(int[] steps, int view)
     {
         using var g = new GameFixture();
         var sw = new GameObject("Switch").AddComponent<TrocaCam>();
@@ -134,7 +134,7 @@ public sealed class ContextPanelTests
     }
 
     [Fact]
-    public void The_walking_cameras_cycle_between_two()
+    public void TheWalkingCamerasCycleBetweenTwo()
     {
         using var g = new GameFixture();
         var sw = new GameObject("Switch").AddComponent<TrocaCamPERSON>();
@@ -151,7 +151,7 @@ public sealed class ContextPanelTests
     }
 
     [Fact]
-    public void The_map_camera_pans_one_step_a_click_and_zooms_from_the_slider_but_only_if_orthographic()
+    public void TheMapCameraPansOneStepAClickAndZoomsFromTheSliderButOnlyIfOrthographic()
     {
         using var g = new GameFixture();
         Button B(string n) => UIObject.Create(n).AddComponent<Button>();
@@ -183,7 +183,7 @@ public sealed class ContextPanelTests
     }
 
     [Fact]
-    public void The_menu_camera_goes_to_the_shop_view()
+    public void TheMenuCameraGoesToTheShopView()
     {
         using var g = new GameFixture();
         var m = new GameObject("Menu").AddComponent<MENUCAM>();

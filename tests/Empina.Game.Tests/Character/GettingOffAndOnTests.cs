@@ -102,7 +102,7 @@ public sealed class GettingOffAndOnTests(ITestOutputHelper output)
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Ride_stop_get_off_walk_away_and_back_get_on_and_ride_away(bool touch)
+    public void RideStopGetOffWalkAwayAndBackGetOnAndRideAway(bool touch)
     {
         using var f = new OnFootFixture(touch);
         Assert.False(f.Walking);
@@ -175,7 +175,7 @@ public sealed class GettingOffAndOnTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Off_the_bike_its_riding_keys_do_nothing()
+    public void OffTheBikeItsRidingKeysDoNothing()
     {
         using var f = new OnFootFixture(false);
         Stop(f);
@@ -199,7 +199,7 @@ public sealed class GettingOffAndOnTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Getting_off_twice_places_again_at_the_exit_as_it_is_then_and_leaves_the_bike_sound_alone()
+    public void GettingOffTwicePlacesAgainAtTheExitAsItIsThenAndLeavesTheBikeSoundAlone()
     {
         using var f = new OnFootFixture(false);
         var sounds = new List<GameObject>();
@@ -230,7 +230,7 @@ public sealed class GettingOffAndOnTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void The_pointer_is_held_only_while_walking_and_Esc_lets_it_go()
+    public void ThePointerIsHeldOnlyWhileWalkingAndEscLetsItGo()
     {
         using var f = new OnFootFixture(false);
         Assert.Equal(CursorLockMode.None, Cursor.lockState);
@@ -252,7 +252,7 @@ public sealed class GettingOffAndOnTests(ITestOutputHelper output)
     [Theory]
     [InlineData(85f)]
     [InlineData(-85f)]
-    public void Getting_off_a_bike_lying_on_its_side_stands_the_character_on_the_road_beside_it(float roll)
+    public void GettingOffABikeLyingOnItsSideStandsTheCharacterOnTheRoadBesideIt(float roll)
     {
         using var f = new OnFootFixture(false);
         f.Moto.rb!.TeleportWithJoined(new Vector3(0, 0.35f, 0), Rotation.Euler(0, 30, roll));
@@ -279,7 +279,7 @@ public sealed class GettingOffAndOnTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void The_get_on_volume_never_touches_the_bike_it_rides_on()
+    public void TheGetOnVolumeNeverTouchesTheBikeItRidesOn()
     {
         using var f = new OnFootFixture(false);
         var probe = f.Rig.GetOnVolume.gameObject.AddComponent<TouchProbe>();

@@ -49,7 +49,7 @@ public sealed class OnFootControlsTests
     [InlineData(400f, 250f, 1f, 0f)]          // middle of the right edge
     [InlineData(100f, 100f, -0.7071f, -0.7071f)] // lower-left corner, scaled to length 1
     [InlineData(400f, 400f, 0.7071f, 0.7071f)] // top-right corner
-    public void A_touch_puts_the_stick_where_the_finger_is(float sx, float sy, float ex, float ey)
+    public void ATouchPutsTheStickWhereTheFingerIs(float sx, float sy, float ex, float ey)
     {
         using var g = new GameFixture();
         var s = Stick();
@@ -67,7 +67,7 @@ public sealed class OnFootControlsTests
     [InlineData(0.012f, -0.016f, 0f, 0f, 1f, -1f)] // length exactly 0.02: still dead
     [InlineData(0.021f, 0f, 0.021f, 0f, 1f, 0f)]   // just past it: not rescaled
     [InlineData(-0.5f, 0.5f, -0.5f, 0.5f, -1f, 1f)]
-    public void The_dead_zone_is_a_circle_and_raw_axes_give_signs(float x, float y, float ax, float ay, float rx, float ry)
+    public void TheDeadZoneIsACircleAndRawAxesGiveSigns(float x, float y, float ax, float ay, float rx, float ry)
     {
         using var g = new GameFixture();
         var s = Stick();
@@ -80,7 +80,7 @@ public sealed class OnFootControlsTests
     }
 
     [Fact]
-    public void Sensitivity_scales_the_answer_not_the_knob_and_a_failed_conversion_never_grows_it()
+    public void SensitivityScalesTheAnswerNotTheKnobAndAFailedConversionNeverGrowsIt()
     {
         using var g = new GameFixture();
         var s = Stick(sensitivity: 2f);
@@ -99,7 +99,7 @@ public sealed class OnFootControlsTests
     // seconds between the first two presses, whether the second holds the stick's button
     [InlineData(0.3f, true)]
     [InlineData(0.5f, false)]
-    public void A_double_tap_holds_the_sticks_button_until_release(float gap, bool holds)
+    public void ADoubleTapHoldsTheSticksButtonUntilRelease(float gap, bool holds)
     {
         using var g = new GameFixture();
         var s = Stick();
@@ -119,7 +119,7 @@ public sealed class OnFootControlsTests
     }
 
     [Fact]
-    public void Button_edges_last_one_update_and_a_press_between_two_updates_gives_none()
+    public void ButtonEdgesLastOneUpdateAndAPressBetweenTwoUpdatesGivesNone()
     {
         using var g = new GameFixture();
         var b = Button("Jump");
@@ -143,7 +143,7 @@ public sealed class OnFootControlsTests
     }
 
     [Fact]
-    public void Names_answer_by_kind_unknown_names_answer_nothing_and_the_last_stick_wins()
+    public void NamesAnswerByKindUnknownNamesAnswerNothingAndTheLastStickWins()
     {
         using var g = new GameFixture();
         var b = Button("Sprint");
@@ -169,7 +169,7 @@ public sealed class OnFootControlsTests
     }
 
     [Fact]
-    public void A_destroyed_control_leaves_the_registry_but_not_a_name_another_took_and_games_never_share_controls()
+    public void ADestroyedControlLeavesTheRegistryButNotANameAnotherTookAndGamesNeverShareControls()
     {
         using (var g = new GameFixture())
         {

@@ -5,8 +5,8 @@ using Empina.Engine.Mathematics;
 using Empina.Engine.Physics;
 using Empina.Game.Riding;
 using Empina.Game.Scenes;
-using Xunit;
 using Empina.Testing;
+using Xunit;
 
 namespace Empina.Game.Tests.Riding;
 

@@ -9,7 +9,7 @@ using Xunit;
 namespace Empina.Game.Tests.Riding;
 
 /// <summary>The dashboard on a ridden bike: digital speed, the two needles and the rev bar.</summary>
-public class DashboardTests : IDisposable
+public sealed class DashboardTests : IDisposable
 {
     private const float SpeedZero = 90f, RevZero = 80f;
     private readonly RideFixture _ride = new();

@@ -31,7 +31,7 @@ public sealed class EngineSoundClipTests
 
     [Theory]
     [MemberData(nameof(Clips))]
-    public void Clips_are_finite_audible_and_within_full_scale(string name, bool loop)
+    public void ClipsAreFiniteAudibleAndWithinFullScale(string name, bool loop)
     {
         var clip = Get(name);
         var d = clip.Data;
@@ -54,7 +54,7 @@ public sealed class EngineSoundClipTests
 
     [Theory]
     [MemberData(nameof(Clips))]
-    public void Loops_wrap_around_with_no_bigger_step_than_inside_them(string name, bool loop)
+    public void LoopsWrapAroundWithNoBiggerStepThanInsideThem(string name, bool loop)
     {
         if (!loop) return;
         var d = Get(name).Data;
@@ -67,7 +67,7 @@ public sealed class EngineSoundClipTests
     }
 
     [Fact]
-    public void Loop_lengths_hold_whole_firing_periods()
+    public void LoopLengthsHoldWholeFiringPeriods()
     {
         foreach (var (clip, hz) in new[] { (EngineSounds.Idle, EngineSounds.IdleFiringHz), (EngineSounds.Accelerating, EngineSounds.AcceleratingFiringHz) })
         {
@@ -95,7 +95,7 @@ public sealed class EngineSoundClipTests
     }
 
     [Fact]
-    public void The_loops_sound_like_their_states()
+    public void TheLoopsSoundLikeTheirStates()
     {
         float idle = Brightness(EngineSounds.Idle.Data), accel = Brightness(EngineSounds.Accelerating.Data);
         Assert.True(accel > 1.5f * idle, $"accelerating {accel:0.000} vs idle {idle:0.000}");

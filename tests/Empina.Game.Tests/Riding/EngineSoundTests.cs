@@ -98,7 +98,7 @@ public sealed class EngineSoundTests : IDisposable
     [InlineData("W", 20f, true, false, true, "accelerating")]
     [InlineData("C", 0f, false, false, true, "cut")]
     [InlineData("CF", 20f, false, false, true, "cut")]
-    public void One_loop_follows_the_buttons_and_the_motion(string held, float speed, bool deepWheelie, bool thrownOff, bool motoEnabled, string heard)
+    public void OneLoopFollowsTheButtonsAndTheMotion(string held, float speed, bool deepWheelie, bool thrownOff, bool motoEnabled, string heard)
     {
         if (held.Contains('F')) _forward.Press();
         if (held.Contains('W')) _wheelie.Press();
@@ -113,7 +113,7 @@ public sealed class EngineSoundTests : IDisposable
     }
 
     [Fact]
-    public void Riding_from_the_keyboard_the_throttle_key_holds_the_forward_button()
+    public void RidingFromTheKeyboardTheThrottleKeyHoldsTheForwardButton()
     {
         _controls.enabled = false;
         _forward.key = KeyCode.UpArrow;
@@ -130,7 +130,7 @@ public sealed class EngineSoundTests : IDisposable
     }
 
     [Fact]
-    public void Without_the_cut_button_or_the_handle_nothing_changes()
+    public void WithoutTheCutButtonOrTheHandleNothingChanges()
     {
         _forward.Press();
         _moto.rb!.velocity = _moto.transform.forward * 5f;
@@ -151,7 +151,7 @@ public sealed class EngineSoundTests : IDisposable
     }
 
     [Fact]
-    public void Each_operation_switches_on_its_loop_alone()
+    public void EachOperationSwitchesOnItsLoopAlone()
     {
         var som = _rig.Som;
         som.enabled = false; // the frame's own choice would override the operations
@@ -169,7 +169,7 @@ public sealed class EngineSoundTests : IDisposable
     }
 
     [Fact]
-    public void The_accelerating_loop_rises_with_the_revs_in_the_gear_and_sinks_off_the_throttle()
+    public void TheAcceleratingLoopRisesWithTheRevsInTheGearAndSinksOffTheThrottle()
     {
         var source = _rig.Handle.Acelerando!.GetComponent<AudioSource>()!;
         var som = _rig.Som;
@@ -190,7 +190,7 @@ public sealed class EngineSoundTests : IDisposable
     }
 
     [Fact]
-    public void The_first_handle_to_start_is_the_instance_until_it_is_destroyed()
+    public void TheFirstHandleToStartIsTheInstanceUntilItIsDestroyed()
     {
         var first = _rig.Handle;
         Assert.Same(first, SoundHandle.Instance);
@@ -207,7 +207,7 @@ public sealed class EngineSoundTests : IDisposable
     }
 
     [Fact]
-    public void The_rig_gives_the_bike_its_fall_and_scrape_sources()
+    public void TheRigGivesTheBikeItsFallAndScrapeSources()
     {
         Assert.Same(_rig.FallSource, _moto.GetComponent<AudioSource>());
         Assert.Same(EngineSounds.Fall, _rig.FallSource.clip);

@@ -6,9 +6,9 @@ using Empina.Engine.Mathematics;
 using Empina.Engine.Physics;
 using Empina.Game.Riding;
 using Empina.Game.Scenes;
+using Empina.Testing;
 using Xunit;
 using Xunit.Abstractions;
-using Empina.Testing;
 
 namespace Empina.Game.Tests.Riding;
 
@@ -22,7 +22,7 @@ public class RiderOnBikeTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Bikes))]
-    public void RidingTheHandsHoldTheGripsAndTheFeetThePegs_StoppedTheLeftFootLetsGo(int bike)
+    public void RidingTheHandsHoldTheGripsAndTheFeetThePegsStoppedTheLeftFootLetsGo(int bike)
     {
         using var r = new RideFixture(look: BikeModels.Showroom[bike]);
         var rider = Rider(r);
@@ -119,7 +119,7 @@ public class RiderOnBikeTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void SteadyRidingWithTheRiderAllocatesNothing_AndTheRiderCostIsMeasured()
+    public void SteadyRidingWithTheRiderAllocatesNothingAndTheRiderCostIsMeasured()
     {
         using var r = new RideFixture();
         var anim = Rider(r).GetComponent<BikeAnimation>()!;

@@ -6,9 +6,9 @@ using Empina.Engine.Mathematics;
 using Empina.Engine.Physics;
 using Empina.Game.Riding;
 using Empina.Game.Scenes;
+using Empina.Testing;
 using Xunit;
 using Xunit.Abstractions;
-using Empina.Testing;
 
 namespace Empina.Game.Tests.Scenes;
 

@@ -3,8 +3,8 @@ using Empina.Engine.Rendering;
 using Empina.Engine.UI;
 using Empina.Game.Scenes;
 using Empina.Game.State;
-using Xunit;
 using Empina.Testing;
+using Xunit;
 
 namespace Empina.Game.Tests.Scenes;
 

@@ -228,7 +228,7 @@ public class CityBikeTests
     {
         using var f = new GameFixture();
         CarregarMoto loader = null!;
-        f.World.RegisterScene(0, "Menu", _ => new GameObject("MenuMarker"));
+        f.World.RegisterScene(0, "Menu", s => { _ = new GameObject("MenuMarker"); });
         f.Load(_ => loader = City(1).loader, index: 1);
         f.Frames();
         loader.MENU();

@@ -4,8 +4,8 @@ using Empina.Engine.Mathematics;
 using Empina.Engine.Storage;
 using Empina.Engine.UI;
 using Empina.Game.State;
-using Xunit;
 using Empina.Testing;
+using Xunit;
 
 namespace Empina.Game.Tests.State;
 
@@ -101,7 +101,7 @@ public class GameDataTests
     }
 
     [Fact]
-    public void MoneyChangedInTheFrameOfASceneChangeIsKept_AfterTheLoadAndAfterARestart()
+    public void MoneyChangedInTheFrameOfASceneChangeIsKeptAfterTheLoadAndAfterARestart()
     {
         var store = new MemoryStore();
         void Scene(int next) { Holder(); new GameObject("Display").AddComponent<Dinheiro>(); new GameObject("Menu").AddComponent<LoadOnKey>().scene = next; }
