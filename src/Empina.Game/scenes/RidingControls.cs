@@ -106,6 +106,7 @@ public static class RidingControls
         }
 
         var dash = Dashboard.Build(root.transform, chosen.pointerSpeedMax);
+        var meter = WheelieMeterHud.Build(root.transform);
         var repair = UiKit.Button(root.transform, RepairName, "CONSERTAR PNEU (P)", UiKit.TopRight, new Vector2(330, 70), new Vector2(-36, -236), UiKit.Go, null, 28);
         Pin(repair, new Vector2(1, 1));
         repair.gameObject.SetActive(false);
@@ -124,6 +125,11 @@ public static class RidingControls
             painel.AnguloVelocidade = dash.SpeedZeroAngle;
             painel.RPMPonteiro = dash.RevNeedle;
             painel.AnguloRPM = dash.RevZeroAngle;
+
+            // The balance band keeps the meter's defaults (the showroom bikes' held wheelie).
+            var medidor = go.AddComponent<MedidorGrau>();
+            medidor.Moto = b;
+            medidor.Hud = meter;
 
             var first = go.AddComponent<AtivarDesativarPorRotacao>();
             first.botaomanobra1 = trickButtons[0];
