@@ -194,7 +194,8 @@ public sealed class MedidorGrau : Behaviour
         _bandMin = faixaEquilibrioMin;
         _bandMax = faixaEquilibrioMax;
         var marks = h.BandMarks;
-        float r = h.ArcRadius - 34f;
+        // Just outside the scale's ticks, so the needle never hides the band.
+        float r = h.ArcRadius + 12f;
         for (int i = 0; i < marks.Length; i++)
         {
             float deg = Maths.Lerp(_bandMin, _bandMax, marks.Length == 1 ? 0.5f : i / (float)(marks.Length - 1));

@@ -57,12 +57,12 @@ public static class WheelieMeterHud
         root.gameObject.SetActive(false);
 
         // The pitch indicator: left of the speedometer (which is 540 wide at the bottom centre).
-        const float PW = 250f, PH = 230f;
+        const float PW = 250f, PH = 236f;
         var pitch = UiKit.Panel(canvas, PitchName, UiKit.Bottom, new Vector2(PW, PH), new Vector2(-270f - 16f - PW / 2f, 18), Face, 32);
         pitch.rectTransform.pivot = new Vector2(0.5f, 0f);
         pitch.raycastTarget = false;
-        var centre = new Vector2(-PW / 2f + 44f, -PH / 2f + 40f);
-        const float r = 160f;
+        var centre = new Vector2(-PW / 2f + 40f, -PH / 2f + 36f);
+        const float r = 150f;
         for (int deg = 0; deg <= 90; deg += 15)
         {
             float a = deg * Maths.Deg2Rad;
@@ -75,7 +75,7 @@ public static class WheelieMeterHud
         var marks = new RectTransform[BandMarkCount];
         for (int i = 0; i < marks.Length; i++)
         {
-            var m = UiKit.Panel(pitch.transform, "BandMark" + i, UiKit.Centre, new Vector2(12, 26), centre, Band, 3);
+            var m = UiKit.Panel(pitch.transform, "BandMark" + i, UiKit.Centre, new Vector2(12, 18), centre, Band, 2);
             m.raycastTarget = false;
             marks[i] = m.rectTransform;
         }
