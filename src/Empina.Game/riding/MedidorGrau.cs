@@ -81,7 +81,7 @@ public sealed class MedidorGrau : Behaviour
         if (!thrown)
         {
             if (m.isOnWheelie) now = Manobra.Grau;
-            else if (-angle > frenteInclinacao && !m.isAirborne) now = Manobra.Frente;
+            else if (-angle > frenteInclinacao && FrontWheelDown(m)) now = Manobra.Frente;
         }
 
         Vector3 pos = transform.position;
@@ -113,6 +113,17 @@ public sealed class MedidorGrau : Behaviour
         bool visible = (_running && Tempo >= mostrarDepois) || _linger > 0f;
         Show(visible);
         if (visible) Draw(angle, dt);
+    }
+
+    /// <summary>
+    /// The front tyre on the ground: a nose-down bike in the air is no stand. (The airborne flag will not
+    /// do: it is read from the body's height, which a deep stand raises past the probe.)
+    /// </summary>
+    private static bool FrontWheelDown(MotoController m)
+    {
+        var wheel = m.motoGeometry.fPhysicsWheel;
+        if (wheel == null) return !m.isAirborne;
+        return Engine.Physics.Physics.Raycast(wheel.transform.position, -Vector3.UnitY, out _, 0.75f, Engine.Physics.Physics.DefaultRaycastLayers, m.rb);
     }
 
     private static float Ground(Vector3 d) => MathF.Sqrt(d.X * d.X + d.Z * d.Z);

@@ -202,4 +202,29 @@ public class WheelieMeterTests
         Assert.InRange(meter.Distancia, truthDistance * 0.95, truthDistance * 1.05);
         Assert.Equal(meter.Tempo, r.Game.Store.GetFloat(RecordesGrau.GrauTempo), 3);
     }
+
+    [Fact]
+    public void TheFrontWheelStandOnARealBikeIsTimedAsAStand()
+    {
+        using var r = new RideFixture();
+        var canvas = UiKit.Canvas("Hud");
+        BikeFallRig.Build(r.Moto, r.Moto.GetComponent<Componentes>()!.Player, EngineSoundRig.Build(r.Moto.transform));
+        var console = RidingControls.Build(canvas.transform, new[] { r.Moto }, r.Moto, RidingCameraRig.Build(), touch: false);
+        r.Game.Frames(2);
+        var meter = r.Moto.GetComponent<MedidorGrau>()!;
+        r.Hold(KeyCode.UpArrow);
+        Assert.True(r.Until(() => r.Moto.speed >= 30, 10));
+        r.Release(KeyCode.UpArrow);
+        console.AtivarDesativarRL();
+        r.Hold(KeyCode.DownArrow);
+        double nose = 0;
+        Assert.True(r.Until(() => { if (r.Pitch > 8f) nose += r.Game.Host.FrameStep; return r.Moto.speed <= 6; }, 5));
+        r.Game.Frames(2);
+        Assert.Equal(MedidorGrau.Manobra.Frente, meter.Atual);
+        Assert.True(nose > 0.3, $"the stand lasted only {nose:0.00} s");
+        Assert.InRange(meter.Tempo, nose * 0.9, nose * 1.1);
+        Assert.Equal("FRENTE", meter.Hud!.Title.text);
+        Assert.True(r.Game.Store.GetFloat(RecordesGrau.FrenteTempo) > 0.3f);
+        Assert.Equal(0f, r.Game.Store.GetFloat(RecordesGrau.GrauTempo));
+    }
 }
