@@ -4,18 +4,18 @@ namespace Empina.EndToEnd.Tests;
 
 public class WheelieMeterRideTests
 {
-    // Up the avenue, a held wheelie of about three seconds, then down again.
+    // Up the avenue, a wheelie held for two seconds (short of where a flat-out one goes over), then down.
     private const string Script = """
         10 hold up
         100 screenshot riding.png
         120 hold shift
-        300 screenshot wheelie.png
-        305 screenshot wheelie-2.png
-        310 screenshot wheelie-3.png
-        320 release shift
-        330 release up
-        600 screenshot later.png
-        610 quit
+        220 screenshot wheelie.png
+        225 screenshot wheelie-2.png
+        230 screenshot wheelie-3.png
+        240 release shift
+        250 release up
+        560 screenshot later.png
+        570 quit
         """;
 
     [SkippableFact]
@@ -52,8 +52,8 @@ public class WheelieMeterRideTests
         var saved = run.SavedValues();
         Assert.True(saved.TryGetValue("RecordeGrauTempo", out var time), "no wheelie record saved");
         float seconds = BitConverter.Int32BitsToSingle((int)(long)time.value);
-        Assert.InRange(seconds, 2.5f, 4.5f);
+        Assert.InRange(seconds, 1.0f, 3.5f);
         float metres = BitConverter.Int32BitsToSingle((int)(long)saved["RecordeGrauDistancia"].value);
-        Assert.InRange(metres, 15f, 60f);
+        Assert.InRange(metres, 8f, 40f);
     }
 }
