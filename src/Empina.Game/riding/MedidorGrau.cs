@@ -54,6 +54,15 @@ public sealed class MedidorGrau : Behaviour
         _ = Readings.Seconds.Length + Readings.Metres.Length + Readings.Degrees.Length;
     }
 
+    public override void OnEnable()
+    {
+        // The screen is shared by the city's bikes: another may have written it since this one last did.
+        _shownTime = _shownDistance = _shownBestTime = _shownBestDistance = -1;
+        _shownPitch = int.MinValue;
+        _bandMin = _bandMax = float.NaN;
+        _last = transform.position;
+    }
+
     public override void OnDisable()
     {
         // Another bike takes over the screen, or this one is put away: its reading ends with it.
