@@ -227,4 +227,24 @@ public class WheelieMeterTests
         Assert.True(r.Game.Store.GetFloat(RecordesGrau.FrenteTempo) > 0.3f);
         Assert.Equal(0f, r.Game.Store.GetFloat(RecordesGrau.GrauTempo));
     }
+
+    [Fact]
+    public void AShowingMeterWhoseReadingsChangeEveryFewFramesAllocatesNothing()
+    {
+        using var f = new Bare(new MemoryStore());
+        f.Ride(1, 9f, MedidorGrau.Manobra.Grau); // warm, and a record being beaten: the flash runs too
+        Assert.True(f.Showing && f.Meter.NovoRecorde);
+        string before = f.Hud.Time.text;
+        var t = f.Moto.transform;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++)
+        {
+            t.position += new Vector3(0f, 0f, 0.15f);
+            t.rotation = Rotation.Euler(-40f - i % 30, 0f, 0f);
+            f.Game.Frames();
+        }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Assert.NotEqual(before, f.Hud.Time.text);
+        Assert.Equal(0, bytes);
+    }
 }
