@@ -14,6 +14,9 @@ namespace Empina.Raylib;
 internal static unsafe class GlfwMouseButtons
 {
     private const int Buttons = 8;
+    // The native listener has no object to call back into, and raylib has one window per process, so
+    // the counts live here: written in the window's event poll, taken by the next frame's input, both
+    // on the main thread.
     private static readonly int[] _presses = new int[Buttons];
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _previous;
     private static bool _tried, _installed;
