@@ -203,7 +203,8 @@ public class QueryTests
         s.StaticBox(new Vector3(0.15f, 0f, 3f), new Vector3(0.04f, 4f, 0.04f), "Post");
         var ball = s.Ball(new Vector3(0f, 0f, 1.5f), 0.3f);
         ball.isKinematic = true;
-        var start = s.StaticBox(new Vector3(0f, 0f, 0f), new Vector3(1f, 1f, 1f), "StartsInside");
+        // The casts start inside this box: it must not stop them.
+        s.StaticBox(new Vector3(0f, 0f, 0f), new Vector3(1f, 1f, 1f), "StartsInside");
         s.Steps(1);
         var half = new Vector3(0.2f, 0.2f, 0.001f);
 
@@ -223,6 +224,5 @@ public class QueryTests
         Assert.True(P.BoxCast(Vector3.Zero, half, Vector3.UnitZ, out box, Quaternion.Identity, 20f));
         Assert.Same(ball.GetComponent<SphereCollider>(), box.collider);
         Assert.False(P.BoxCast(Vector3.Zero, half, Vector3.UnitZ, out _, Quaternion.Identity, 5f, ignoreBodies: new[] { ball }));
-        Assert.NotNull(start);
     }
 }
