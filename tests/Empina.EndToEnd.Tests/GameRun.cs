@@ -84,12 +84,26 @@ public sealed class GameRun : IDisposable
     /// </summary>
     public void RunDriven(string driver, TimeSpan timeout, params string[] extraArgs)
     {
+        RunDrivenOnce(driver, timeout, extraArgs);
+        // As with scripted runs: a display another run took first is worth one more try.
+        if (ExitCode == 2) RunDrivenOnce(driver, timeout, extraArgs);
+    }
+
+    private void RunDrivenOnce(string driver, TimeSpan timeout, string[] extraArgs)
+    {
         string game = string.Join(" ", new[] { "dotnet", Quote(GameDll), "--data-dir", Quote(DataDir) }.Concat(extraArgs.Select(Quote)));
         string script = $$"""
             set -u
             {{game}} &
             GAME_PID=$!
-            WID=$(xdotool search --sync --name '^Empina$' | head -1)
+            WID=""
+            for i in $(seq 600); do
+              WID=$(xdotool search --name '^Empina$' 2>/dev/null | head -1)
+              [ -n "$WID" ] && break
+              kill -0 $GAME_PID 2>/dev/null || { wait $GAME_PID; exit $?; }
+              sleep 0.1
+            done
+            [ -n "$WID" ] || { kill -TERM $GAME_PID; exit 3; }
             {{driver}}
             kill -TERM $GAME_PID 2>/dev/null
             wait $GAME_PID
