@@ -5,14 +5,81 @@ using Rl = Raylib_cs.Raylib;
 
 namespace Empina.Raylib;
 
-/// <summary>Keyboard, mouse, touch and the first gamepad of the window, as the engine's input frame.</summary>
-public sealed class RaylibInput : IInputSource
+/// <summary>What the input layer reads from the window: the window itself, or a stand-in in tests.</summary>
+internal interface IWindowInput
+{
+    int Width { get; }
+    int Height { get; }
+    bool IsKeyDown(KeyboardKey key);
+    /// <summary>The next key press the window queued since the last frame; Null when none is left.</summary>
+    KeyboardKey NextKeyPressed();
+    /// <summary>The next typed character the window queued; 0 when none is left.</summary>
+    int NextCharPressed();
+    bool IsMouseButtonDown(MouseButton button);
+    /// <summary>How many times the button went down since the last call.</summary>
+    int TakeMouseButtonPresses(MouseButton button);
+    Vector2 MousePosition { get; }
+    float MouseWheelMove { get; }
+    int TouchPointCount { get; }
+    Vector2 TouchPosition(int index);
+    int TouchPointId(int index);
+    bool IsGamepadAvailable { get; }
+    float GamepadAxisMovement(GamepadAxis axis);
+    bool IsGamepadButtonDown(GamepadButton button);
+}
+
+/// <summary>The raylib window as the input layer reads it.</summary>
+internal sealed class RaylibWindowInput : IWindowInput
 {
     private const int Pad = 0;
+    private bool _hooked;
+
+    public int Width => Rl.GetScreenWidth();
+    public int Height => Rl.GetScreenHeight();
+    public bool IsKeyDown(KeyboardKey key) => Rl.IsKeyDown(key);
+    public KeyboardKey NextKeyPressed() => (KeyboardKey)Rl.GetKeyPressed();
+    public int NextCharPressed() => Rl.GetCharPressed();
+    public bool IsMouseButtonDown(MouseButton button) => Rl.IsMouseButtonDown(button);
+
+    public int TakeMouseButtonPresses(MouseButton button)
+    {
+        if (!_hooked)
+        {
+            _hooked = true;
+            if (!GlfwMouseButtons.TryInstall(out string why))
+                Engine.Core.Debug.LogWarning($"Clicks shorter than a frame may be missed: {why}.");
+        }
+        return GlfwMouseButtons.Take((int)button);
+    }
+
+    public Vector2 MousePosition => Rl.GetMousePosition();
+    public float MouseWheelMove => Rl.GetMouseWheelMove();
+    public int TouchPointCount => Rl.GetTouchPointCount();
+    public Vector2 TouchPosition(int index) => Rl.GetTouchPosition(index);
+    public int TouchPointId(int index) => Rl.GetTouchPointId(index);
+    public bool IsGamepadAvailable => Rl.IsGamepadAvailable(Pad);
+    public float GamepadAxisMovement(GamepadAxis axis) => Rl.GetGamepadAxisMovement(Pad, axis);
+    public bool IsGamepadButtonDown(GamepadButton button) => Rl.IsGamepadButtonDown(Pad, button);
+}
+
+/// <summary>
+/// Keyboard, mouse, touch and the first gamepad of the window, as the engine's input frame. A key or
+/// mouse button the window saw go down since the last frame counts as down for a frame even when it is
+/// already up again (<see cref="PressLatch"/>), so quick taps and clicks at low frame rates are not lost.
+/// </summary>
+public sealed class RaylibInput : IInputSource
+{
+    private readonly IWindowInput _window;
+    private readonly PressLatch _latch = new((int)KeyCode.Count);
+
+    public RaylibInput() : this(new RaylibWindowInput()) { }
+
+    internal RaylibInput(IWindowInput window) => _window = window;
 
     public void Fill(InputFrame frame)
     {
-        int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
+        var win = _window;
+        int w = win.Width, h = win.Height;
         frame.ScreenWidth = w;
         frame.ScreenHeight = h;
 
@@ -21,47 +88,59 @@ public sealed class RaylibInput : IInputSource
         {
             var (main, alt) = KeyMap.Table[k];
             if (main == KeyboardKey.Null) continue;
-            keys[k] = Rl.IsKeyDown(main) || (alt != KeyboardKey.Null && Rl.IsKeyDown(alt));
+            keys[k] = win.IsKeyDown(main) || (alt != KeyboardKey.Null && win.IsKeyDown(alt));
         }
-        keys[(int)KeyCode.Mouse0] = Rl.IsMouseButtonDown(MouseButton.Left);
-        keys[(int)KeyCode.Mouse1] = Rl.IsMouseButtonDown(MouseButton.Right);
-        keys[(int)KeyCode.Mouse2] = Rl.IsMouseButtonDown(MouseButton.Middle);
+        keys[(int)KeyCode.Mouse0] = win.IsMouseButtonDown(MouseButton.Left);
+        keys[(int)KeyCode.Mouse1] = win.IsMouseButtonDown(MouseButton.Right);
+        keys[(int)KeyCode.Mouse2] = win.IsMouseButtonDown(MouseButton.Middle);
 
-        Vector2 mouse = Rl.GetMousePosition();
+        KeyboardKey pressed;
+        while ((pressed = win.NextKeyPressed()) != KeyboardKey.Null)
+        {
+            int code = KeyMap.ToKeyCode(pressed);
+            if (code != 0) _latch.Pressed(code);
+        }
+        if (win.TakeMouseButtonPresses(MouseButton.Left) > 0) _latch.Pressed((int)KeyCode.Mouse0);
+        if (win.TakeMouseButtonPresses(MouseButton.Right) > 0) _latch.Pressed((int)KeyCode.Mouse1);
+        if (win.TakeMouseButtonPresses(MouseButton.Middle) > 0) _latch.Pressed((int)KeyCode.Mouse2);
+
+        Vector2 mouse = win.MousePosition;
         frame.MousePosition = KeyMap.FlipY(mouse, h);
         frame.MousePresent = true;
-        frame.Scroll = Rl.GetMouseWheelMove();
+        frame.Scroll = win.MouseWheelMove;
 
         frame.Touches.Clear();
-        int touches = Rl.GetTouchPointCount();
+        int touches = win.TouchPointCount;
         for (int i = 0; i < touches; i++)
         {
-            Vector2 p = Rl.GetTouchPosition(i);
+            Vector2 p = win.TouchPosition(i);
             // The desktop backend has no touch of its own; it mirrors the mouse as touch 0.
             if (KeyMap.IsMouseEcho(p, mouse)) continue;
-            frame.Touches.Add((Rl.GetTouchPointId(i), KeyMap.FlipY(p, h)));
+            frame.Touches.Add((win.TouchPointId(i), KeyMap.FlipY(p, h)));
         }
 
-        bool pad = Rl.IsGamepadAvailable(Pad);
+        bool pad = win.IsGamepadAvailable;
         frame.PadConnected = pad;
         var axes = frame.PadAxes;
         if (pad)
         {
             // Stick up is negative in raylib; the engine's vertical axes point up.
-            axes[(int)PadAxis.LeftX] = Rl.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX);
-            axes[(int)PadAxis.LeftY] = -Rl.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY);
-            axes[(int)PadAxis.RightX] = Rl.GetGamepadAxisMovement(Pad, GamepadAxis.RightX);
-            axes[(int)PadAxis.RightY] = -Rl.GetGamepadAxisMovement(Pad, GamepadAxis.RightY);
-            axes[(int)PadAxis.LeftTrigger] = KeyMap.TriggerToUnit(Rl.GetGamepadAxisMovement(Pad, GamepadAxis.LeftTrigger));
-            axes[(int)PadAxis.RightTrigger] = KeyMap.TriggerToUnit(Rl.GetGamepadAxisMovement(Pad, GamepadAxis.RightTrigger));
+            axes[(int)PadAxis.LeftX] = win.GamepadAxisMovement(GamepadAxis.LeftX);
+            axes[(int)PadAxis.LeftY] = -win.GamepadAxisMovement(GamepadAxis.LeftY);
+            axes[(int)PadAxis.RightX] = win.GamepadAxisMovement(GamepadAxis.RightX);
+            axes[(int)PadAxis.RightY] = -win.GamepadAxisMovement(GamepadAxis.RightY);
+            axes[(int)PadAxis.LeftTrigger] = KeyMap.TriggerToUnit(win.GamepadAxisMovement(GamepadAxis.LeftTrigger));
+            axes[(int)PadAxis.RightTrigger] = KeyMap.TriggerToUnit(win.GamepadAxisMovement(GamepadAxis.RightTrigger));
         }
         else Array.Clear(axes);
         var buttons = KeyMap.PadButtons;
         for (int i = 0; i < buttons.Length; i++)
-            keys[(int)KeyCode.JoystickButton0 + i] = pad && Rl.IsGamepadButtonDown(Pad, buttons[i]);
+            keys[(int)KeyCode.JoystickButton0 + i] = pad && win.IsGamepadButtonDown(buttons[i]);
+
+        _latch.Apply(keys);
 
         int cp;
-        while ((cp = Rl.GetCharPressed()) != 0)
+        while ((cp = win.NextCharPressed()) != 0)
         {
             if (cp < 0x10000) frame.Typed.Add((char)cp);
             else if (cp <= 0x10FFFF)
@@ -137,6 +216,23 @@ internal static class KeyMap
         Set(KeyCode.Backslash, KeyboardKey.Backslash);
         Set(KeyCode.BackQuote, KeyboardKey.Grave);
         return t;
+    }
+
+    private static readonly int[] FromRaylib = BuildReverse();
+
+    /// <summary>The engine key a raylib key stands for (as main or second key), or 0 (none).</summary>
+    public static int ToKeyCode(KeyboardKey key) => (uint)key < (uint)FromRaylib.Length ? FromRaylib[(int)key] : 0;
+
+    private static int[] BuildReverse()
+    {
+        var r = new int[512];
+        for (int k = 1; k < Table.Length; k++)
+        {
+            var (main, alt) = Table[k];
+            if (main != KeyboardKey.Null && (int)main < r.Length) r[(int)main] = k;
+            if (alt != KeyboardKey.Null && (int)alt < r.Length) r[(int)alt] = k;
+        }
+        return r;
     }
 
     /// <summary>Raylib window point (y down) to engine window point (y up).</summary>

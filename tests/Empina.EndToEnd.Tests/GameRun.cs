@@ -77,6 +77,64 @@ public sealed class GameRun : IDisposable
         ExitCode = p.ExitCode;
     }
 
+    /// <summary>
+    /// Runs the game on its real window input under a virtual display while <paramref name="driver"/>
+    /// (a shell script; $GAME_PID is the game, $WID its window) works the window with xdotool, then
+    /// ends the game the orderly way (SIGTERM saves) unless the driver already did.
+    /// </summary>
+    public void RunDriven(string driver, TimeSpan timeout, params string[] extraArgs)
+    {
+        RunDrivenOnce(driver, timeout, extraArgs);
+        // As with scripted runs: a display another run took first is worth one more try.
+        if (ExitCode == 2) RunDrivenOnce(driver, timeout, extraArgs);
+    }
+
+    private void RunDrivenOnce(string driver, TimeSpan timeout, string[] extraArgs)
+    {
+        string game = string.Join(" ", new[] { "dotnet", Quote(GameDll), "--data-dir", Quote(DataDir) }.Concat(extraArgs.Select(Quote)));
+        string script = $$"""
+            set -u
+            {{game}} &
+            GAME_PID=$!
+            WID=""
+            for i in $(seq 600); do
+              WID=$(xdotool search --name '^Empina$' 2>/dev/null | head -1)
+              [ -n "$WID" ] && break
+              kill -0 $GAME_PID 2>/dev/null || { wait $GAME_PID; exit $?; }
+              sleep 0.1
+            done
+            [ -n "$WID" ] || { kill -TERM $GAME_PID; exit 3; }
+            {{driver}}
+            kill -TERM $GAME_PID 2>/dev/null
+            wait $GAME_PID
+            """;
+        string path = Path.Combine(Dir, "driver.sh");
+        File.WriteAllText(path, script);
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Dir };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", path }) psi.ArgumentList.Add(a);
+        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        using var p = Process.Start(psi)!;
+        var so = p.StandardOutput.ReadToEndAsync();
+        var se = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(true);
+            throw new TimeoutException($"the driven run did not end within {timeout.TotalSeconds} s\n{so.Result}\n{se.Result}");
+        }
+        Stdout = so.Result;
+        Stderr = se.Result;
+        ExitCode = p.ExitCode;
+    }
+
+    private static string Quote(string s) => "'" + s.Replace("'", "'\\''") + "'";
+
+    public static bool HasXdotool()
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+            if (File.Exists(Path.Combine(dir, "xdotool"))) return true;
+        return false;
+    }
+
     public string Shot(string name) => Path.Combine(Dir, name);
 
     /// <summary>Reads the saved store the way an inspector would: key → (kind, value).</summary>

@@ -42,9 +42,60 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly Collider[] _one = new Collider[1];
 
+    private Rigidbody?[]? _qIgnoreMany;
+    private readonly DynamicTree.SweepCastFilterPre _sweepPre;
+    private readonly DynamicTree.SweepCastFilterPost _sweepPost = SweepPost;
+
     private bool Accept(Collider? c) =>
         c != null && ((_qMask >> c.gameObject.layer) & 1) != 0 && (_qTriggers || !c.isTrigger) &&
-        (_qIgnore == null || c.owner != _qIgnore);
+        (_qIgnore == null || c.owner != _qIgnore) && !IgnoredByMany(c);
+
+    private bool IgnoredByMany(Collider c)
+    {
+        var many = _qIgnoreMany;
+        if (many == null) return false;
+        var owner = c.owner;
+        if (owner == null) return false;
+        for (int i = 0; i < many.Length; i++) if (many[i] == owner) return true;
+        return false;
+    }
+
+    private bool SweepPre(IDynamicTreeProxy proxy) => Accept(OwnerOf(proxy));
+
+    // As with rays: a sphere that starts overlapping a shape does not hit it.
+    private static bool SweepPost(DynamicTree.SweepCastResult result) => result.Lambda > 0f;
+
+    /// <summary>
+    /// The first collider a box (<paramref name="halfExtents"/>, turned by <paramref name="orientation"/>)
+    /// meets moving from <paramref name="center"/> along <paramref name="direction"/> within maxDistance;
+    /// shapes it starts inside are passed through, and the colliders of the bodies in
+    /// <paramref name="ignore"/> are skipped.
+    /// </summary>
+    public bool CastBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, Vector3 direction, float maxDistance, int layerMask,
+        bool hitTriggers, Rigidbody?[]? ignore, out RaycastHit hit)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (_jw == null || !(len > 1e-12f) || !(maxDistance > 0f)) return false;
+        Vector3 dir = direction / len;
+        _qMask = layerMask;
+        _qTriggers = hitTriggers;
+        _qIgnore = null;
+        _qIgnoreMany = ignore;
+        JVector o = J(center), d = J(dir), he = J(halfExtents);
+        var q = J(orientation);
+        bool found = _jw.DynamicTree.SweepCastBox(in he, in q, in o, in d, maxDistance, _sweepPre, _sweepPost,
+            out var proxy, out _, out JVector pointB, out JVector normal, out float lambda);
+        _qIgnoreMany = null;
+        var c = found && proxy != null ? OwnerOf(proxy) : null;
+        if (c == null) return false;
+        hit = new RaycastHit
+        {
+            point = V(pointB), normal = V(normal), distance = lambda, collider = c,
+            triangleIndex = proxy is MeshTriangleShape t ? t.Index : -1,
+        };
+        return true;
+    }
 
     private bool RayPre(IDynamicTreeProxy proxy) => Accept(OwnerOf(proxy));
 
@@ -203,6 +254,19 @@ public static partial class Physics
     /// </summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance, int layerMask, Rigidbody? ignoreBody) =>
         W.CastRay(origin, direction, maxDistance, layerMask, false, ignoreBody, out hitInfo);
+
+    /// <summary>
+    /// Sweeps a box along a direction: the first collider it touches within maxDistance (how far its
+    /// centre travelled). Shapes it starts inside and the colliders of the bodies in
+    /// <paramref name="ignoreBodies"/> are not hit.
+    /// </summary>
+    public static bool BoxCast(Vector3 center, Vector3 halfExtents, Vector3 direction, out RaycastHit hitInfo, Quaternion orientation,
+        float maxDistance, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal,
+        Rigidbody?[]? ignoreBodies = null)
+    {
+        var w = W;
+        return w.CastBox(center, halfExtents, orientation, direction, maxDistance, layerMask, Triggers(w, queryTriggerInteraction), ignoreBodies, out hitInfo);
+    }
 
     /// <summary>All colliders along the ray (nearest hit of each, nearest first) into a caller's array; returns the count.</summary>
     public static int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,

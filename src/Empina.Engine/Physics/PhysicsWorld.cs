@@ -94,6 +94,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IFrameSystem, IDisp
         World = world;
         for (int i = 0; i < 32; i++) _layerMask[i] = uint.MaxValue;
         _rayPre = RayPre;
+        _sweepPre = SweepPre;
         _treeFilter = MayPair;
     }
 

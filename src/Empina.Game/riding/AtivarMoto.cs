@@ -75,4 +75,5 @@ public sealed class AtivarMoto : Behaviour
     public void Manobra3() => Rider?.CruzarPerna();
     public void Manobra4() => Rider?.PENOBANCO();
     public void Manobra5() => Rider?.PEZINDIREITA();
+    public void Manobra6() => Rider?.SoltarMao();
 }

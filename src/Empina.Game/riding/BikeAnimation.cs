@@ -32,6 +32,8 @@ public sealed class BikeAnimation : Behaviour
     public float WE;
 
     private const int WheelieLayer = 1;
+    /// <summary>The bike has been on a wheelie since its front wheel was last down.</summary>
+    private bool _wheelieSinceLanding;
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _colliders = new();
 
@@ -127,6 +129,15 @@ public sealed class BikeAnimation : Behaviour
             a.SetFloat(RiderAnimations.Angulo, m.ang2);
             if (m.isOnWheelie) SoltarIKPernas(); else ColocarIkPernas();
         }
+
+        // The trick buttons hide once the wheelie is over, so a trick must not ride on after it: the
+        // front wheel back down (not a hop off the back wheel) ends it. Tricks started on the flat stay.
+        if (m.isOnWheelie) _wheelieSinceLanding = true;
+        else if (_wheelieSinceLanding && !m.isAirborne)
+        {
+            _wheelieSinceLanding = false;
+            if (AnyTrickOn(a)) Resetar();
+        }
     }
 
     public override void OnAnimatorIK(int layerIndex)
@@ -201,6 +212,12 @@ public sealed class BikeAnimation : Behaviour
         ColocarIkPernas();
         if (animator == null) return;
         for (int i = 0; i < RiderAnimations.Tricks.Length; i++) animator.SetBool(RiderAnimations.Tricks[i], false);
+    }
+
+    private static bool AnyTrickOn(Animator a)
+    {
+        for (int i = 0; i < RiderAnimations.Tricks.Length; i++) if (a.GetBool(RiderAnimations.Tricks[i])) return true;
+        return false;
     }
 
     public void SetarLayer(int l, float w) => animator?.SetLayerWeight(l, w);

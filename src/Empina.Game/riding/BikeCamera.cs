@@ -57,6 +57,14 @@ public sealed class BikeCamera : Behaviour
     /// <summary>The pull-in distance of the last physics step, for the per-frame re-anchoring.</summary>
     private float _sightDistance = -1f;
     private readonly RaycastHit[] _sightHits = new RaycastHit[8];
+    /// <summary>The followed bike's body and wheels: never in its own way.</summary>
+    private readonly Rigidbody?[] _ownBodies = new Rigidbody?[3];
+    /// <summary>
+    /// Half the size of the window the camera looks through, in metres: the near plane (0.1 m at 60°,
+    /// any width up to 21:9) with a margin. Swept along the sight line, it keeps the picture out of
+    /// awnings and poles that a thin ray slips past.
+    /// </summary>
+    public float viewWindow = 0.16f;
     private FixedStepKey _restKey = new(), _switchKey = new();
     private readonly List<MeshRenderer> _renderers = new();
 
@@ -73,6 +81,9 @@ public sealed class BikeCamera : Behaviour
         myRigidbody = target?.GetComponent<Rigidbody>();
         _status = target?.GetComponent<MotoStatus>();
         _moto = target?.GetComponent<MotoController>();
+        _ownBodies[0] = myRigidbody;
+        _ownBodies[1] = _moto?.fWheelRb;
+        _ownBodies[2] = _moto?.rWheelRb;
         cameraSwitchView.Clear();
         var eye = target?.GetComponent<Componentes>()?.Player?.GetComponent<ObjetosPlayer>()?.Visao;
         if (eye != null) cameraSwitchView.Add(eye);
@@ -251,14 +262,27 @@ public sealed class BikeCamera : Behaviour
         }
         // Trigger volumes (panel zones, radars) are not walls, and the followed bike is not in its own
         // way: reared up in a wheelie its body lies across the ray and would pull the camera inside it.
+        float r = distance;
         int n = Physics.RaycastNonAlloc(from, d, _sightHits, distance, lineOfSightMask, QueryTriggerInteraction.Ignore);
         for (int i = 0; i < n; i++)
         {
             var body = _sightHits[i].rigidbody;
             if (body != null && (body == myRigidbody || (_moto != null && (body == _moto.fWheelRb || body == _moto.rWheelRb)))) continue;
-            return MathF.Max(_sightHits[i].distance, 0.1f);
+            r = _sightHits[i].distance;
+            break;
         }
-        return distance;
+        // The ray is a line; the picture is a window. Swept square to the view, the window stops where a
+        // wall straight behind stops the ray, but earlier at an awning's slope or a pole beside the line,
+        // which the ray alone would let the camera stand in. (The bike's wheels are fresh bodies after a
+        // reload, so they are taken from the controller each time.)
+        if (viewWindow > 0f && lineOfSightMask != 0)
+        {
+            if (_moto != null) { _ownBodies[1] = _moto.fWheelRb; _ownBodies[2] = _moto.rWheelRb; }
+            var half = new Vector3(viewWindow, viewWindow, 0.001f);
+            if (Physics.BoxCast(from, half, d, out var h, transform.rotation, r, lineOfSightMask, QueryTriggerInteraction.Ignore, _ownBodies) && h.distance < r)
+                r = h.distance;
+        }
+        return r < distance ? MathF.Max(r, 0.1f) : distance;
     }
 
     private ObjetosPlayer? RiderObjects() =>

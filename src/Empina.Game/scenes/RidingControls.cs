@@ -26,8 +26,8 @@ public static class RidingControls
     private static readonly Color Trick = new(0.95f, 0.55f, 0.1f, 0.85f);
 
     public const string ResetName = "ResetButton", RlOnName = "RLOnButton", RlOffName = "RLOffButton", RepairName = "RepairButton";
-    public static readonly string[] TrickNames = { "TrickAbrirMaos", "TrickSuicida", "TrickCruzar", "TrickPeNoBanco", "TrickUmPe" };
-    private static readonly string[] TrickLabels = { "ABRIR MÃOS", "SUICIDA", "CRUZAR", "PÉ NO BANCO", "UM PÉ" };
+    public static readonly string[] TrickNames = { "TrickAbrirMaos", "TrickSuicida", "TrickCruzar", "TrickPeNoBanco", "TrickUmPe", "TrickSoltarMao" };
+    private static readonly string[] TrickLabels = { "ABRIR MÃOS", "SUICIDA", "CRUZAR", "PÉ NO BANCO", "UM PÉ", "SOLTAR MÃO" };
 
     /// <summary>
     /// Builds the riding screen on <paramref name="canvas"/> for the city's bikes; <paramref name="chosen"/>
@@ -93,7 +93,7 @@ public static class RidingControls
         keys.Add(rlOff, KeyCode.F, padButton: KeyCode.JoystickButton4);
 
         // Tricks: a column on the left, clear of the bike, shown only on a steep wheelie.
-        Action[] tricks = { console.Manobra1, console.Manobra2, console.Manobra3, console.Manobra4, console.Manobra5 };
+        Action[] tricks = { console.Manobra1, console.Manobra2, console.Manobra3, console.Manobra4, console.Manobra5, console.Manobra6 };
         var trickButtons = new GameObject[tricks.Length];
         for (int i = 0; i < tricks.Length; i++)
         {
@@ -106,6 +106,7 @@ public static class RidingControls
         }
 
         var dash = Dashboard.Build(root.transform, chosen.pointerSpeedMax);
+        var meter = WheelieMeterHud.Build(root.transform);
         var repair = UiKit.Button(root.transform, RepairName, "CONSERTAR PNEU (P)", UiKit.TopRight, new Vector2(330, 70), new Vector2(-36, -236), UiKit.Go, null, 28);
         Pin(repair, new Vector2(1, 1));
         repair.gameObject.SetActive(false);
@@ -125,12 +126,19 @@ public static class RidingControls
             painel.RPMPonteiro = dash.RevNeedle;
             painel.AnguloRPM = dash.RevZeroAngle;
 
+            // The balance band keeps the meter's defaults (the showroom bikes' held wheelie).
+            var medidor = go.AddComponent<MedidorGrau>();
+            medidor.Moto = b;
+            medidor.Hud = meter;
+
             var first = go.AddComponent<AtivarDesativarPorRotacao>();
             first.botaomanobra1 = trickButtons[0];
             first.botaomanobra2 = trickButtons[1];
             first.botaomanobra3 = trickButtons[2];
             first.botaomanobra4 = trickButtons[3];
-            go.AddComponent<AtivarDesativarPorRotacao>().botaomanobra1 = trickButtons[4];
+            var second = go.AddComponent<AtivarDesativarPorRotacao>();
+            second.botaomanobra1 = trickButtons[4];
+            second.botaomanobra2 = trickButtons[5];
 
             var tyre = go.GetComponent<FURARPNEU>();
             if (tyre != null)

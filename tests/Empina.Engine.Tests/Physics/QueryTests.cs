@@ -194,4 +194,36 @@ public class QueryTests
         Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, out h));
         Assert.Equal(6.5f, h.distance, 3);
     }
+
+    [Fact]
+    public void ABoxCastStopsWhereItsFaceMeetsAWallAndPassesWhatARayMissesBesideIt()
+    {
+        using var s = new PhysicsScene();
+        s.StaticBox(new Vector3(0f, 0f, 6f), new Vector3(4f, 4f, 0.5f), "Wall");
+        // A thin post 0.15 m beside the line: the ray passes it, a box 0.2 m wide each side does not.
+        s.StaticBox(new Vector3(0.15f, 0f, 3f), new Vector3(0.04f, 4f, 0.04f), "Post");
+        var ball = s.Ball(new Vector3(0f, 0f, 1.5f), 0.3f);
+        ball.isKinematic = true;
+        // The casts start inside this box: it must not stop them.
+        s.StaticBox(new Vector3(0f, 0f, 0f), new Vector3(1f, 1f, 1f), "StartsInside");
+        s.Steps(1);
+        var half = new Vector3(0.2f, 0.2f, 0.001f);
+
+        Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, out var ray, 20f, P.AllLayers, ball));
+        Assert.Equal("Wall", ray.collider.name);
+        Assert.True(P.BoxCast(Vector3.Zero, half, Vector3.UnitZ, out var box, Quaternion.Identity, 20f, ignoreBodies: new[] { ball }));
+        Assert.Equal("Post", box.collider.name);
+        Assert.Equal(3f - 0.02f, box.distance, 2);
+
+        // Without the post, the face meets the wall where the ray does; the box it starts in is passed through.
+        GameObject.Find("Post")!.SetActive(false);
+        s.Steps(1);
+        Assert.True(P.BoxCast(Vector3.Zero, half, Vector3.UnitZ, out box, Quaternion.Identity, 20f, ignoreBodies: new[] { ball }));
+        Assert.Equal("Wall", box.collider.name);
+        Assert.Equal(ray.distance, box.distance, 2);
+        // Not ignored, the ball in the way is hit first; short of the wall, nothing.
+        Assert.True(P.BoxCast(Vector3.Zero, half, Vector3.UnitZ, out box, Quaternion.Identity, 20f));
+        Assert.Same(ball.GetComponent<SphereCollider>(), box.collider);
+        Assert.False(P.BoxCast(Vector3.Zero, half, Vector3.UnitZ, out _, Quaternion.Identity, 5f, ignoreBodies: new[] { ball }));
+    }
 }

@@ -160,6 +160,25 @@ public class BikeAnimationTests
     }
 
     [Fact]
+    public void ATrickStartedOnTheFlatIsNotEndedAndAHopOffTheBackWheelKeepsIt()
+    {
+        using var f = new TrickFixture();
+        f.Anim.Suicida();
+        f.Frames(3);
+        Assert.True(f.Flag("Suicida"));
+        f.Moto.isOnWheelie = true;
+        f.Frames(3);
+        // Both wheels off the ground (off a ramp on the back wheel): still the same wheelie.
+        f.Moto.isOnWheelie = false;
+        f.Moto.isAirborne = true;
+        f.Frames(10);
+        Assert.True(f.Flag("Suicida"));
+        f.Moto.isAirborne = false;
+        f.Frames();
+        Assert.False(f.Flag("Suicida"));
+    }
+
+    [Fact]
     public void AtStartTheRidersBodiesTurnKinematicAndItsCollidersOn()
     {
         Rigidbody body = null!;

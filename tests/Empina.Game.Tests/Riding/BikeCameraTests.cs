@@ -3,6 +3,7 @@ using Empina.Engine.Core;
 using Empina.Engine.Input;
 using Empina.Engine.Mathematics;
 using Empina.Engine.Physics;
+using Empina.Engine.Rendering;
 using Empina.Game.Riding;
 using Empina.Game.Scenes;
 using Empina.Testing;
@@ -174,6 +175,76 @@ public class BikeCameraTests
         CameraFixture.Wall(f.FollowPoint(1f), CameraFixture.Backward(f.Cam.Angle, f.Bike.transform.eulerAngles.Y), 3.5f, size: 0.4f);
         f.Steps(2);
         Assert.Equal(3.5f, (f.Cam.transform.position - f.FollowPoint(1f)).Length(), 2);
+    }
+
+    /// <summary>How far a point is from a box (centre, rotation, half sizes); 0 inside or on it.</summary>
+    private static float DistanceToBox(Vector3 p, Vector3 centre, Quaternion rotation, Vector3 half)
+    {
+        Vector3 local = Vector3.Transform(p - centre, Quaternion.Inverse(rotation));
+        return Vector3.Max(Vector3.Abs(local) - half, Vector3.Zero).Length();
+    }
+
+    /// <summary>
+    /// City furniture as the city builds it (static mesh colliders on the default layer), placed where the
+    /// chase camera would stand with nothing in the way: a thin sloping awning the sight line enters at a
+    /// graze, and a pole just beside the line. The camera must stay out of both by more than its near plane.
+    /// </summary>
+    [Theory]
+    [InlineData("awning")]
+    [InlineData("pole")]
+    public void TheChaseCameraNeverEndsInsideAnAwningOrAPole(string what)
+    {
+        Vector3 centre = default, half = default;
+        Quaternion rotation = Quaternion.Identity;
+        using var f = new CameraFixture();
+        f.Cam.lineOfSightMask = 1 << 0;
+        // As the riding camera rig has it.
+        f.Camera.nearClipPlane = 0.1f;
+        f.Camera.fieldOfView = 60f;
+        f.Steps(20);
+        Vector3 d = CameraFixture.Backward(f.Cam.Angle, f.Bike.transform.eulerAngles.Y);
+        Vector3 free = f.FollowPoint(f.Cam.height) + d * f.Cam.distance;
+        Assert.Equal(5f, (f.Cam.transform.position - f.FollowPoint(f.Cam.height)).Length(), 2);
+
+        var go = new GameObject(what);
+        if (what == "awning")
+        {
+            // 5 cm thick, 1.4 m out from a shop front, sloping 20° across the sight line, around the free place.
+            half = new Vector3(0.7f, 0.025f, 1.5f);
+            rotation = Rotation.Euler(0f, 0f, 20f);
+            centre = free;
+            go.transform.SetPositionAndRotation(centre, rotation);
+            go.AddComponent<MeshCollider>().sharedMesh = Primitives.Box(half * 2f);
+        }
+        else
+        {
+            // A lamp pole 8 cm thick, 10 cm toward the bike from where the camera would stand and 8 cm to
+            // the side: the sight line passes 4 cm from it, the near plane (±10 cm wide at 16:9) through it.
+            Vector3 side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, d));
+            centre = free - d * 0.1f + side * 0.08f;
+            half = new Vector3(0.04f, 3f, 0.04f);
+            go.transform.position = centre;
+            go.AddComponent<MeshCollider>().sharedMesh = Primitives.Cylinder(0.04f, 6f, 12);
+        }
+
+        f.Steps(1); // the new collider joins the simulation
+        float hh = f.Camera.nearClipPlane * MathF.Tan(f.Camera.fieldOfView * 0.5f * Maths.Deg2Rad), hw = hh * 16f / 9f;
+        for (int i = 0; i < 10; i++)
+        {
+            f.Steps(1);
+            var t = f.Cam.transform;
+            Assert.True(DistanceToBox(t.position, centre, rotation, half) > 0.01f, $"the camera is in the {what} (step {i})");
+            Vector3 near = t.position + t.forward * f.Camera.nearClipPlane;
+            for (int u = -2; u <= 2; u++)
+                for (int v = -2; v <= 2; v++)
+                {
+                    Vector3 p = near + t.right * (hw * u / 2f) + t.up * (hh * v / 2f);
+                    Assert.True(DistanceToBox(p, centre, rotation, half) > 0f, $"the near plane cuts the {what} at ({u}, {v}), step {i}");
+                }
+            // Pulled in along its sight line, not thrown somewhere else.
+            float r = (t.position - f.FollowPoint(f.Cam.height)).Length();
+            Assert.InRange(r, 3.5f, 5f);
+        }
     }
 
     [Fact]

@@ -30,6 +30,38 @@ public class RidingConsoleTests
         }
 
         public bool Showing(string name) => Ride.Game.World.UI.TryFindElementCentre(name, out _);
+        public Animator Rider => Moto.GetComponent<Componentes>()!.Player!.GetComponent<Animator>()!;
+        public BikeAnimation RiderAnim => Moto.GetComponent<Componentes>()!.Player!.GetComponent<BikeAnimation>()!;
+
+        /// <summary>Rides up to 30 km/h and onto the back wheel past the trick buttons' limit.</summary>
+        public void UpOnTheBackWheel()
+        {
+            Ride.Hold(KeyCode.UpArrow);
+            Assert.True(Ride.Until(() => Ride.Kmh >= 30, 10), "never reached 30 km/h");
+            Ride.Hold(KeyCode.LeftShift);
+            Assert.True(Ride.Until(() => Ride.Pitch < -28f, 3), $"never got up on the back wheel (pitch {Ride.Pitch:0})");
+        }
+
+        /// <summary>
+        /// Frames with the wheelie held in a band by a simple rider: the wheelie input off when the nose is
+        /// higher than 45°, on again below 30°, so the bike stays up whatever its balance point.
+        /// </summary>
+        public void Balance(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                if (Ride.Pitch < -45f) Ride.Release(KeyCode.LeftShift);
+                else if (Ride.Pitch > -30f) Ride.Hold(KeyCode.LeftShift);
+                Ride.Game.Frames();
+            }
+        }
+
+        public void ClickElement(string name)
+        {
+            Assert.True(Ride.Game.World.UI.TryFindElementCentre(name, out var at), $"{name} is not showing");
+            Ride.Keys.Click(at);
+        }
+
         public void Dispose() => Ride.Dispose();
     }
 
@@ -132,15 +164,66 @@ public class RidingConsoleTests
     [InlineData(3, "Cruzar")]
     [InlineData(4, "PENOBANCO")]
     [InlineData(5, "1PEZIN")]
+    [InlineData(6, "SoltarMao")]
     public void EachTrickButtonStartsItsTrick(int button, string flag)
     {
         using var c = new Console(touch: false);
-        Action[] tricks = { c.Atv.Manobra1, c.Atv.Manobra2, c.Atv.Manobra3, c.Atv.Manobra4, c.Atv.Manobra5 };
+        Action[] tricks = { c.Atv.Manobra1, c.Atv.Manobra2, c.Atv.Manobra3, c.Atv.Manobra4, c.Atv.Manobra5, c.Atv.Manobra6 };
         tricks[button - 1]();
         var animator = c.Moto.GetComponent<Componentes>()!.Player!.GetComponent<Animator>()!;
         Assert.True(animator.GetBool(flag));
         tricks[button - 1]();
         Assert.False(animator.GetBool(flag));
+    }
+
+    [Fact]
+    public void OnARealWheelieEachOfTheSixTricksStartsFromItsKeyAndStopsFromItsButton()
+    {
+        using var c = new Console(touch: false);
+        c.UpOnTheBackWheel();
+        c.Balance(10);
+        for (int i = 0; i < RidingControls.TrickNames.Length; i++)
+        {
+            string name = RidingControls.TrickNames[i], flag = RiderAnimations.Tricks[TrickOrder[i]];
+            Assert.True(c.Showing(name), $"{name} hidden at pitch {c.Ride.Pitch:0}");
+            c.Ride.Keys.Press(KeyCode.Alpha1 + i);
+            c.Balance(2);
+            Assert.True(c.Rider.GetBool(flag), $"key {i + 1} did not start {flag}");
+            Assert.Equal(1, RiderAnimations.Tricks.Count(c.Rider.GetBool));
+            c.ClickElement(name);
+            c.Balance(3);
+            Assert.False(c.Rider.GetBool(flag), $"clicking {name} did not stop {flag}");
+        }
+    }
+
+    /// <summary>Which trick flag (index into the set's list) each of the six buttons drives.</summary>
+    private static readonly int[] TrickOrder = { 0, 2, 3, 4, 5, 1 };
+
+    [Theory]
+    [InlineData(2, "Suicida")]
+    [InlineData(3, "Cruzar")]
+    [InlineData(1, "AbrirMao")]
+    public void ATrickLeftOnEndsWhenTheFrontWheelComesDown(int key, string flag)
+    {
+        using var c = new Console(touch: false);
+        c.UpOnTheBackWheel();
+        c.Balance(10);
+        c.Ride.Keys.Press(KeyCode.Alpha0 + key);
+        c.Balance(20);
+        Assert.True(c.Rider.GetBool(flag));
+        if (flag != "AbrirMao") Assert.Null(c.RiderAnim.IKPoints.leftFoot);
+        // Letting go of the wheelie and the throttle: the front wheel comes down and the buttons hide.
+        c.Ride.Release(KeyCode.LeftShift, KeyCode.UpArrow);
+        Assert.True(c.Ride.Until(() => !c.Moto.isOnWheelie && MathF.Abs(c.Ride.Pitch) < 3f, 4), $"the front never came down (pitch {c.Ride.Pitch:0})");
+        c.Ride.Game.Frames(2);
+        Assert.False(c.Showing(RidingControls.TrickNames[0]));
+        Assert.Equal("", string.Join(",", RiderAnimations.Tricks.Where(c.Rider.GetBool)));
+        Assert.NotNull(c.RiderAnim.IKPoints.leftFoot);
+        Assert.NotNull(c.RiderAnim.IKPoints.rightFoot);
+        Assert.NotNull(c.RiderAnim.IKPoints.leftHand);
+        // Riding on, the trick stays off until chosen again on the next wheelie.
+        c.Ride.Seconds(1);
+        Assert.False(c.Rider.GetBool(flag));
     }
 
     [Theory]

@@ -1,0 +1,38 @@
+using Xunit;
+
+namespace Empina.EndToEnd.Tests;
+
+/// <summary>The real window input, worked by xdotool: taps and clicks far shorter than a frame of software drawing.</summary>
+public class QuickInputTests
+{
+    // Three "e" taps (each press and release a fraction of a millisecond apart, well inside one frame
+    // at the software renderer's 15-25 frames a second) and one such click on ESCOLHER, which saves
+    // the chosen bike.
+    private const string Driver = """
+        sleep 5
+        xdotool windowfocus "$WID"
+        xdotool mousemove --window "$WID" 640 660
+        sleep 0.5
+        for i in 1 2 3; do xdotool key --window "$WID" e; sleep 0.4; done
+        xdotool click --window "$WID" 1
+        sleep 1
+        """;
+
+    [SkippableFact]
+    public void KeyTapsAndAClickShorterThanAFrameEachRegisterOnce()
+    {
+        string? why = GameRun.NoDisplayReason();
+        Skip.If(why != null, why);
+        Skip.If(!GameRun.HasXdotool(), "xdotool is not installed (Debian package xdotool)");
+        using var run = new GameRun();
+        run.RunDriven(Driver, TimeSpan.FromMinutes(2));
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+
+        var saved = run.SavedValues();
+        Assert.True(saved.TryGetValue("Dinheiro", out var money), "no money saved");
+        float balance = BitConverter.Int32BitsToSingle((int)(long)money.value);
+        Assert.Equal(30000f, balance);
+        Assert.True(saved.TryGetValue("IdBike", out var bike), $"the click on ESCOLHER was lost\n{run.Stdout}");
+        Assert.Equal(0L, (long)bike.value);
+    }
+}
