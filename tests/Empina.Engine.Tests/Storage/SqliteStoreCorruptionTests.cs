@@ -91,6 +91,25 @@ public sealed class SqliteStoreCorruptionTests : IDisposable
     }
 
     [Fact]
+    public void SetAside_LeavesNoEmptySideFilesBehind()
+    {
+        File.WriteAllBytes(StorePath, RandomBytes(3000, seed: 5));
+        File.WriteAllBytes(StorePath + "-wal", []);
+        File.WriteAllBytes(StorePath + "-shm", []);
+
+        string aside;
+        using (var store = new SqliteStore(StorePath, _log.Add))
+        {
+            aside = store.SetAsidePath!;
+        }
+
+        var left = Directory.GetFiles(_folder.Path).Select(Path.GetFileName).Order().ToArray();
+        Assert.Equal(new[] { "store.db", "store.db.broken-" + aside.Split(".broken-")[1], "store.db.reserve" }.Order(), left);
+        var unusable = Directory.GetFiles(_folder.Path).Where(f => new FileInfo(f).Length == 0);
+        Assert.Empty(unusable);
+    }
+
+    [Fact]
     public void EmptyFile_IsANewStore_NotABrokenOne()
     {
         File.WriteAllBytes(StorePath, []);
