@@ -414,6 +414,13 @@ public sealed class SqliteStore : KeyValueStoreBase
             Execute(connection, "PRAGMA wal_autocheckpoint = 16");
             Execute(connection, "PRAGMA journal_size_limit = 131072");
 
+            // SQLite quietly opens a file it may not write read-only; find that out now, not at
+            // the first commit.
+            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+            {
+                throw new SqliteException("attempt to write a readonly database", 8 /* READONLY */);
+            }
+
             if (layout == Layout.Missing)
             {
                 layout = CreateSchema(connection);
@@ -1288,6 +1295,22 @@ public sealed class SqliteStore : KeyValueStoreBase
         {
             yield return Path.Combine(_recoveryFolder, Path.GetFileName(FilePath) + ".recovery");
         }
+
+        // Last resort when both refuse (a read-only --data-dir holds the log too): the temp folder,
+        // under a name fixed by the store's path so the next start finds it.
+        yield return Path.Combine(Path.GetTempPath(), "empina-recovery", $"{StableHash(FilePath):x8}-{Path.GetFileName(FilePath)}.recovery");
+    }
+
+    // FNV-1a: string.GetHashCode differs from one process to the next.
+    private static uint StableHash(string text)
+    {
+        uint hash = 2166136261;
+        foreach (char c in text)
+        {
+            hash = (hash ^ c) * 16777619;
+        }
+
+        return hash;
     }
 
     /// <summary>Writes every change that did not reach the file, beside it or else in the recovery folder.</summary>
