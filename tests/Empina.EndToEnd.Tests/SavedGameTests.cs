@@ -68,6 +68,8 @@ public sealed class SavedGameTests(ITestOutputHelper output)
             Assert.Contains("Could not save", all);
             Assert.Contains("On screen: Cannot save: the disk is full. Progress is not being saved.", all);
             Assert.Contains("Empina stopped; progress NOT saved (the disk is full)", all);
+            Assert.DoesNotContain("ALSA lib", all); // the sound library's chatter is in the log file only
+            Assert.DoesNotContain("   at ", all);
         }
 
         // The notice is on screen (a red band across the top), and was not before the disk filled.
@@ -76,6 +78,8 @@ public sealed class SavedGameTests(ITestOutputHelper output)
         Assert.True(NoticeCover(notice) > 0.5, $"no notice on screen ({NoticeCover(notice):0.00})");
         Assert.True(NoticeCover(before) < 0.05, "a notice before anything failed");
         Assert.True(File.Exists(run.StorePath + ".recovery"), "no recovery file beside the store");
+        // Still full, the store opens in a standard tool: no unusable side file was left.
+        Assert.Equal(0.0, Convert.ToDouble(run.SavedValues()["Dinheiro"].value, CultureInfo.InvariantCulture));
 
         disk.Free();
         run.Run("10 quit", TimeSpan.FromMinutes(2));
@@ -116,6 +120,29 @@ public sealed class SavedGameTests(ITestOutputHelper output)
         run.Run("10 quit", TimeSpan.FromMinutes(2));
         Assert.Contains("Merged", run.Stdout + run.Stderr);
         Assert.Equal(60000.0, Convert.ToDouble(run.SavedValues()["Dinheiro"].value, CultureInfo.InvariantCulture));
+    }
+
+    [SkippableFact]
+    public void FreshDataFolderOnAFullDisk_RunsAndEndsCleanly()
+    {
+        Skip.If(GameRun.NoDisplayReason() is { } noDisplay, GameRun.NoDisplayReason());
+        using var disk = SmallDisk.TryMount(256, out string? why);
+        Skip.If(disk is null, why);
+        disk.Fill();
+        using var run = new GameRun(disk.File("fresh"));
+        run.Run("20 press e\n40 quit", TimeSpan.FromMinutes(2));
+        string all = run.Stdout + run.Stderr;
+        output.WriteLine(all);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("cannot write the log file", all);
+        Assert.Contains("progress NOT saved (the disk is full)", all);
+        Assert.DoesNotContain("   at ", all);
+        Assert.DoesNotContain(Directory.GetFiles(run.DataDir), f => new FileInfo(f).Length == 0 && !f.EndsWith(".log", StringComparison.Ordinal));
+
+        // Both folders refused, so the recovery file went to the temp folder; it belongs to this run only.
+        var recovery = System.Text.RegularExpressions.Regex.Match(all, @"changes are in '([^']+)'");
+        Assert.True(recovery.Success, "no recovery file named");
+        File.Delete(recovery.Groups[1].Value);
     }
 
     [SkippableFact]

@@ -190,6 +190,14 @@ public sealed class SqliteStore : KeyValueStoreBase
         bool committed = Commit(durable: true, force: true);
         lock (_io)
         {
+            // At rest the file goes back to a rollback journal: then it needs no -shm to be read,
+            // and other tools open it even on a full disk or from a read-only folder. Only the last
+            // connection can do this; with another game still open the file simply stays in WAL.
+            if (_connection is not null)
+            {
+                TryExecute(_connection, "PRAGMA journal_mode = DELETE");
+            }
+
             CloseConnection();
             RemoveUnusableSideFiles();
             Saved = committed && PendingCount == 0;

@@ -157,10 +157,10 @@ public sealed class SqliteStoreFaultTests : IDisposable
             seed.SetInt("lap", 1);
         }
 
+        var store = Open(path);
         using (var holder = RawDb.Open(path))
         {
             RawDb.Execute(holder, "BEGIN IMMEDIATE");
-            var store = Open(path);
             store.SetInt("lap", 2);
             store.SetFloat("nan", float.NaN);
             TickAt(store, 1);
