@@ -190,6 +190,7 @@ public sealed class SavedGameTests(ITestOutputHelper output)
     public void KilledRuns_LeaveIntactStores_AndLoseAtMostOneSecond()
     {
         Skip.If(GameRun.NoDisplayReason() is { } noDisplay, GameRun.NoDisplayReason());
+        Skip.If(!OnPath("xdotool"), "xdotool is not installed (Debian package xdotool); the key-event kills need it");
         int runsPerMode = OptIn("EMPINA_CRASH_RUNS", 2);
         var random = new Random(runsPerMode);
         using var display = VirtualDisplay.Start();
@@ -258,8 +259,10 @@ public sealed class SavedGameTests(ITestOutputHelper output)
         {
             while (DateTime.Now < killAt)
             {
-                presses.Add(DateTime.Now);
+                // The key went down 40 ms before xdotool returns; starting xdotool can take far
+                // longer on a loaded machine, so time the press from its return.
                 Xdotool(display, "mousemove", "640", "360", "keydown", "e", "sleep", "0.04", "keyup", "e");
+                presses.Add(DateTime.Now.AddSeconds(-0.04));
                 Thread.Sleep(60);
             }
         }
@@ -292,7 +295,10 @@ public sealed class SavedGameTests(ITestOutputHelper output)
             $"money went from {before} to {after} with {presses.Count} presses");
         int saved = (int)savedPresses;
         double lost = saved == presses.Count ? 0 : (killed - presses[saved]).TotalSeconds;
-        output.WriteLine($"{(scripted ? "script" : "keys  ")}: {presses.Count} presses, {saved} saved, lost {lost:0.000} s");
+        string report = $"{(scripted ? "script" : "keys  ")}: {presses.Count} presses, {saved} saved, lost {lost:0.000} s";
+        output.WriteLine(report);
+        if (lost > 1.0)
+            output.WriteLine($"  killed {killed:HH:mm:ss.fff}; presses {string.Join(' ', presses.Select(t => t.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)))}");
         return lost;
     }
 
@@ -319,6 +325,9 @@ public sealed class SavedGameTests(ITestOutputHelper output)
 
     /// <summary>Fraction of the top band the save notice covers that is its dark red.</summary>
     private static double NoticeCover(Png shot) => shot.FractionNear(0.3, 0.15, 0.7, 0.18, 130, 20, 20, 45);
+
+    private static bool OnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, program)));
 
     private static int OptIn(string variable, int fallback) =>
         int.TryParse(Environment.GetEnvironmentVariable(variable), out int n) && n > 0 ? n : fallback;
