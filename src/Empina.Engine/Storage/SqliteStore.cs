@@ -156,14 +156,14 @@ public sealed class SqliteStore : KeyValueStoreBase
     }
 
     /// <summary>
-    /// The frame's chance to commit whatever is due. With background commits the timer thread
-    /// already does so; this only covers a thread that fell behind. The argument is not used: the
-    /// deadlines run on the store's own real-time clock.
+    /// Without background commits, the frame's chance to commit whatever is due. With them it does
+    /// nothing: the timer thread commits, so a slow commit (a lock held elsewhere, a busy disk) never
+    /// holds up a frame. The argument is not used: the deadlines run on the store's own real-time clock.
     /// </summary>
     public override void Tick(double realTimeSeconds)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
-        if (IsDue(_now()))
+        if (_committer is null && IsDue(_now()))
         {
             Commit(durable: false, force: false);
         }
