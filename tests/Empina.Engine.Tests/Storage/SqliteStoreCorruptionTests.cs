@@ -46,6 +46,9 @@ public sealed class SqliteStoreCorruptionTests : IDisposable
             store.SetString("rider", "Zé");
         }
 
+        // Nothing empty is left beside the set-aside copy or the fresh store.
+        Assert.DoesNotContain(Directory.GetFiles(_folder.Path), f => new FileInfo(f).Length == 0);
+
         using var reopened = new SqliteStore(StorePath, _log.Add);
         Assert.Null(reopened.SetAsidePath);
         Assert.Equal("Zé", reopened.GetString("rider"));
