@@ -15,15 +15,24 @@ public sealed class DesktopWindow : IDisposable
     public DesktopWindow(int width = 1280, int height = 720, bool fullscreen = false, int targetFps = 60, bool msaa = false, string title = "Empina")
     {
         if (_open) throw new InvalidOperationException("Only one window can be open at a time.");
-        if (OperatingSystem.IsLinux() && DisplayProbe.LinuxProblem() is { } problem) throw new NoDisplayException(problem);
+        IntPtr probe = IntPtr.Zero;
+        if (OperatingSystem.IsLinux() && DisplayProbe.LinuxProblem(out probe) is { } problem) throw new NoDisplayException(problem);
 
-        RaylibLog.Install();
-        var flags = ConfigFlags.ResizableWindow;
-        if (msaa) flags |= ConfigFlags.Msaa4xHint;
-        Rl.SetConfigFlags(flags);
-        Rl.InitWindow(Math.Max(width, MinWidth), Math.Max(height, MinHeight), string.IsNullOrEmpty(title) ? "Empina" : title);
-        if (!Rl.IsWindowReady())
-            throw new NoDisplayException("The window could not be opened: no usable display, or no OpenGL 3.3 driver (see the log).");
+        try
+        {
+            RaylibLog.Install();
+            var flags = ConfigFlags.ResizableWindow;
+            if (msaa) flags |= ConfigFlags.Msaa4xHint;
+            Rl.SetConfigFlags(flags);
+            Rl.InitWindow(Math.Max(width, MinWidth), Math.Max(height, MinHeight), string.IsNullOrEmpty(title) ? "Empina" : title);
+            if (!Rl.IsWindowReady())
+                throw new NoDisplayException("The window could not be opened: no usable display, or no OpenGL 3.3 driver (see the log).");
+        }
+        finally
+        {
+            // The window's own connection now keeps the X server from resetting.
+            DisplayProbe.Close(ref probe);
+        }
         _open = true;
         Rl.SetWindowMinSize(MinWidth, MinHeight);
         Rl.SetExitKey(KeyboardKey.Null);

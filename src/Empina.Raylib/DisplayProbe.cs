@@ -8,9 +8,15 @@ namespace Empina.Raylib;
 /// </summary>
 internal static class DisplayProbe
 {
-    /// <summary>Why no window can be opened on this Linux machine, or null when it can.</summary>
-    public static string? LinuxProblem()
+    /// <summary>
+    /// Why no window can be opened on this Linux machine, or null when it can. On success
+    /// <paramref name="connection"/> is the probe's open display connection, to be closed with
+    /// <see cref="Close"/> only once the window is open: an X server started without -noreset resets
+    /// when its last client leaves, and a window connecting during that reset crashes inside raylib.
+    /// </summary>
+    public static string? LinuxProblem(out IntPtr connection)
     {
+        connection = IntPtr.Zero;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         if (string.IsNullOrEmpty(display))
@@ -23,18 +29,26 @@ internal static class DisplayProbe
         {
             IntPtr dpy = XOpenDisplay(IntPtr.Zero);
             if (dpy == IntPtr.Zero) return $"The X display '{display}' cannot be opened.";
-            try
+            if (XQueryExtension(dpy, "GLX", out _, out _, out _) == 0)
             {
-                if (XQueryExtension(dpy, "GLX", out _, out _, out _) == 0)
-                    return $"The X display '{display}' has no OpenGL (GLX) support.";
+                _ = XCloseDisplay(dpy); // a probe connection: nothing to do if closing it fails
+                return $"The X display '{display}' has no OpenGL (GLX) support.";
             }
-            finally { _ = XCloseDisplay(dpy); } // a probe connection: nothing to do if closing it fails
+            connection = dpy;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return "libX11 is not installed, so no window can be opened.";
         }
         return null;
+    }
+
+    /// <summary>Closes a connection <see cref="LinuxProblem"/> left open.</summary>
+    public static void Close(ref IntPtr connection)
+    {
+        if (connection == IntPtr.Zero) return;
+        _ = XCloseDisplay(connection);
+        connection = IntPtr.Zero;
     }
 
     [DllImport("libX11.so.6")]

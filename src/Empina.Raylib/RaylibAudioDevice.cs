@@ -49,7 +49,12 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     public static RaylibAudioDevice? TryOpen(out string reason)
     {
         RaylibLog.Install();
+        AlsaLog.Install();
+        // A machine without sound is told once, by the caller; raylib's own report of the failed
+        // probe goes to the log file only.
+        RaylibLog.Quiet = true;
         Rl.InitAudioDevice();
+        RaylibLog.Quiet = false;
         if (!Rl.IsAudioDeviceReady())
         {
             reason = "no audio output device could be opened";

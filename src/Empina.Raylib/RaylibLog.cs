@@ -12,6 +12,9 @@ internal static unsafe class RaylibLog
     private static bool _installed;
     private static bool _formatBroken;
 
+    /// <summary>While set, raylib's warnings and errors go to the log file only (verbose).</summary>
+    public static bool Quiet;
+
     public static void Install()
     {
         if (_installed) return;
@@ -27,7 +30,8 @@ internal static unsafe class RaylibLog
         {
             if (level < (int)TraceLogLevel.Warning || format == null) return;
             string text = Format(format, args);
-            if (level >= (int)TraceLogLevel.Error) Debug.LogError("raylib: " + text);
+            if (Quiet) Debug.LogVerbose("raylib: " + text);
+            else if (level >= (int)TraceLogLevel.Error) Debug.LogError("raylib: " + text);
             else Debug.LogWarning("raylib: " + text);
         }
         catch

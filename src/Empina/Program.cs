@@ -21,7 +21,8 @@ public static class Program
         var windowed = new Option<bool>("--windowed") { Description = "Start in a window (the default)." };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start fullscreen (F11 or Alt+Enter toggles)." };
         var size = new Option<string?>("--size") { Description = "Window size as WIDTHxHEIGHT, e.g. 1600x900 (default 1280x720)." };
-        var scene = new Option<int?>("--scene") { Description = "Scene to start in: 0 the menu, 1 the city." };
+        // Taken as text and checked here: a typed option throws on "abc" instead of reporting it.
+        var scene = new Option<string?>("--scene") { Description = "Scene to start in: 0 the menu, 1 the city." };
         var touch = new Option<bool>("--touch") { Description = "Ride with the on-screen buttons and stick instead of the keyboard." };
         var script = new Option<FileInfo?>("--script") { Description = "Play a file of timed input (see docs/scripted-input.md); links are recorded, not opened." };
 
@@ -31,19 +32,23 @@ public static class Program
         };
         root.Validators.Add(r =>
         {
-            if (r.GetValue(windowed) && r.GetValue(fullscreen)) r.AddError("--windowed and --fullscreen exclude each other.");
-            if (r.GetValue(size) is { } s && !TryParseSize(s, out _, out _)) r.AddError($"--size '{s}' is not WIDTHxHEIGHT with each at least 320x200.");
-            if (r.GetValue(scene) is { } sc && sc is not (0 or 1)) r.AddError("--scene must be 0 (menu) or 1 (city).");
-            if (r.GetValue(script) is { } f && !f.Exists) r.AddError($"--script: no such file {f.FullName}");
+            // An option whose own value failed to parse has its error recorded already, and reading
+            // its value throws: check only what parsed.
+            T? Value<T>(Option<T> o) { try { return r.GetValue(o); } catch (InvalidOperationException) { return default; } }
+            if (Value(windowed) && Value(fullscreen)) r.AddError("--windowed and --fullscreen exclude each other.");
+            if (Value(size) is { } s && !TryParseSize(s, out _, out _)) r.AddError($"--size '{s}' is not WIDTHxHEIGHT with each at least 320x200.");
+            if (Value(scene) is { } sc && !TryParseScene(sc, out _)) r.AddError($"--scene '{sc}' is not 0 (menu) or 1 (city).");
+            if (Value(script) is { } f && !f.Exists) r.AddError($"--script: no such file {f.FullName}");
         });
 
         int exit = 0;
         root.SetAction(r =>
         {
-            // Checked by the validator above, so a bad size never reaches here.
+            // Both checked by the validator above, so bad values never reach here.
             _ = TryParseSize(r.GetValue(size) ?? "1280x720", out int w, out int h);
+            _ = TryParseScene(r.GetValue(scene) ?? "0", out int startScene);
             exit = Run(new LaunchOptions(
-                r.GetValue(dataDir)?.FullName, r.GetValue(fullscreen), w, h, r.GetValue(scene) ?? 0, r.GetValue(script)?.FullName,
+                r.GetValue(dataDir)?.FullName, r.GetValue(fullscreen), w, h, startScene, r.GetValue(script)?.FullName,
                 r.GetValue(touch)));
             return exit;
         });
@@ -56,6 +61,9 @@ public static class Program
         }
         return parsed.Invoke();
     }
+
+    public static bool TryParseScene(string s, out int scene) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out scene) && scene is 0 or 1;
 
     public static bool TryParseSize(string s, out int w, out int h)
     {
@@ -73,12 +81,19 @@ public static class Program
         string stateDir = o.DataDir ?? StorePaths.DefaultStateDirectory("empina");
         using var log = new LogFile(Path.Combine(stateDir, "empina.log"));
         Action<LogLevel, string> toFile = log.Write;
-        Action<LogLevel, string> toConsole = (lvl, m) => (lvl == LogLevel.Info ? Console.Out : Console.Error).WriteLine(m);
+        Action<LogLevel, string> toConsole = (lvl, m) =>
+        {
+            if (lvl != LogLevel.Verbose) (lvl == LogLevel.Info ? Console.Out : Console.Error).WriteLine(m);
+        };
         Debug.AddSink(toFile);
         Debug.AddSink(toConsole);
         Debug.Log($"Empina starting; saved game in {dataDir}, log in {log.Path}");
 
-        var store = new SqliteStore(Path.Combine(dataDir, "empina.db"), m => Debug.LogWarning(m));
+        var store = new SqliteStore(Path.Combine(dataDir, "empina.db"), new SqliteStoreOptions
+        {
+            Log = m => Debug.LogWarning(m),
+            RecoveryFolder = stateDir,
+        });
         var world = new World(store);
         world.MakeCurrent();
         // Launch choices belong to the world they launch, not to the process.
@@ -136,14 +151,16 @@ public static class Program
         }
         catch (NoDisplayException e)
         {
-            Console.Error.WriteLine($"empina: {e.Message}");
-            Debug.LogError(e.Message);
+            Debug.LogError($"empina: {e.Message}"); // one line, on the terminal and in the log
             code = ExitNoDisplay;
         }
         finally
         {
             world.Dispose(); // commits the saved game
-            Debug.Log("Empina stopped; game saved.");
+            if (store.Saved) Debug.Log("Empina stopped; game saved.");
+            else if (store.RecoveryPath != null)
+                Debug.LogWarning($"Empina stopped; progress NOT saved ({store.FailureReason}); the unsaved changes are in '{store.RecoveryPath}' and will be merged at the next start.");
+            else Debug.LogError($"Empina stopped; progress NOT saved ({store.FailureReason}); the unsaved changes are lost.");
             Debug.RemoveSink(toConsole);
             Debug.RemoveSink(toFile);
         }

@@ -3,15 +3,75 @@ using Microsoft.Data.Sqlite;
 
 namespace Empina.EndToEnd.Tests;
 
+/// <summary>
+/// A private Xvfb: it picks a free display number itself and tells us (-displayfd), so parallel
+/// runs never collide, and -noreset keeps it from resetting between clients unless asked to.
+/// </summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    private readonly Process _server;
+
+    private VirtualDisplay(Process server, string name)
+    {
+        _server = server;
+        Name = name;
+    }
+
+    /// <summary>The DISPLAY value, e.g. ":3".</summary>
+    public string Name { get; }
+
+    public static VirtualDisplay Start(bool noReset = true)
+    {
+        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        if (noReset) psi.ArgumentList.Add("-noreset");
+        var server = Process.Start(psi)!;
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        var line = server.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
+        {
+            try { server.Kill(); } catch (InvalidOperationException) { }
+            server.Dispose();
+            throw new InvalidOperationException("Xvfb did not report a display number");
+        }
+        return new VirtualDisplay(server, ":" + line.Result.Trim());
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_server.HasExited)
+            {
+                _server.Kill();
+                _server.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException) { }
+        _server.Dispose();
+    }
+}
+
 /// <summary>Starts the real game executable under a virtual display with an input script.</summary>
 public sealed class GameRun : IDisposable
 {
     public readonly string Dir = Path.Combine(Path.GetTempPath(), "empina-e2e-" + Guid.NewGuid().ToString("N")[..8]);
-    public string DataDir => Path.Combine(Dir, "data");
+    public readonly string DataDir;
     public string Stdout = "", Stderr = "";
     public int ExitCode;
 
-    public GameRun() { Directory.CreateDirectory(DataDir); }
+    /// <param name="dataDir">Where the save and the log go (a small disk, say); a fresh folder by default.</param>
+    public GameRun(string? dataDir = null)
+    {
+        Directory.CreateDirectory(Dir);
+        DataDir = dataDir ?? Path.Combine(Dir, "data");
+        Directory.CreateDirectory(DataDir);
+    }
+
+    public string StorePath => Path.Combine(DataDir, "empina.db");
+
+    public bool HasStore => File.Exists(StorePath);
 
     public static string RepoRoot
     {
@@ -36,10 +96,10 @@ public sealed class GameRun : IDisposable
     /// <summary>Why no virtual display can be had here, or null when one can.</summary>
     public static string? NoDisplayReason()
     {
-        if (!OperatingSystem.IsLinux()) return "end-to-end runs use xvfb-run, which exists on Linux only";
+        if (!OperatingSystem.IsLinux()) return "end-to-end runs use Xvfb, which exists on Linux only";
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
-            if (File.Exists(Path.Combine(dir, "xvfb-run"))) return null;
-        return "xvfb-run is not installed (Debian package xvfb)";
+            if (File.Exists(Path.Combine(dir, "Xvfb"))) return null;
+        return "Xvfb is not installed (Debian package xvfb)";
     }
 
     public void Run(string script, TimeSpan timeout, params string[] extraArgs)
@@ -52,19 +112,8 @@ public sealed class GameRun : IDisposable
 
     private void RunOnce(string script, TimeSpan timeout, string[] extraArgs)
     {
-        string scriptPath = Path.Combine(Dir, "script.txt");
-        File.WriteAllText(scriptPath, script);
-        var psi = new ProcessStartInfo("xvfb-run")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = Dir,
-        };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", GameDll, "--data-dir", DataDir, "--script", scriptPath })
-            psi.ArgumentList.Add(a);
-        foreach (var a in extraArgs) psi.ArgumentList.Add(a);
-        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        using var p = Process.Start(psi)!;
+        using var display = VirtualDisplay.Start();
+        using var p = StartGame(display, script, extraArgs, redirect: true);
         var so = p.StandardOutput.ReadToEndAsync();
         var se = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeout))
@@ -110,8 +159,10 @@ public sealed class GameRun : IDisposable
             """;
         string path = Path.Combine(Dir, "driver.sh");
         File.WriteAllText(path, script);
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Dir };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", path }) psi.ArgumentList.Add(a);
+        using var display = VirtualDisplay.Start();
+        var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Dir };
+        psi.ArgumentList.Add(path);
+        psi.Environment["DISPLAY"] = display.Name;
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         using var p = Process.Start(psi)!;
         var so = p.StandardOutput.ReadToEndAsync();
@@ -135,13 +186,38 @@ public sealed class GameRun : IDisposable
         return false;
     }
 
+    /// <summary>Starts the game on <paramref name="display"/> with this run's data folder; the caller waits or kills.</summary>
+    public Process StartGame(VirtualDisplay display, string? script, string[] extraArgs, bool redirect = false)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = redirect,
+            RedirectStandardError = redirect,
+            WorkingDirectory = Dir,
+        };
+        foreach (var a in new[] { GameDll, "--data-dir", DataDir }) psi.ArgumentList.Add(a);
+        if (script != null)
+        {
+            string scriptPath = Path.Combine(Dir, "script.txt");
+            File.WriteAllText(scriptPath, script);
+            psi.ArgumentList.Add("--script");
+            psi.ArgumentList.Add(scriptPath);
+        }
+        foreach (var a in extraArgs) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Name;
+        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        return Process.Start(psi)!;
+    }
+
+    public string LogPath => Path.Combine(DataDir, "empina.log");
+
     public string Shot(string name) => Path.Combine(Dir, name);
 
     /// <summary>Reads the saved store the way an inspector would: key → (kind, value).</summary>
     public Dictionary<string, (long kind, object value)> SavedValues()
     {
         var result = new Dictionary<string, (long, object)>();
-        using var c = new SqliteConnection($"Data Source={Path.Combine(DataDir, "empina.db")};Mode=ReadOnly;Pooling=False");
+        using var c = new SqliteConnection($"Data Source={StorePath};Mode=ReadOnly;Pooling=False");
         c.Open();
         using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT key, kind, value FROM kv";

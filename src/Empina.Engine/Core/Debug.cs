@@ -1,6 +1,7 @@
 namespace Empina.Engine.Core;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>How much a log line matters; Verbose lines (other libraries' chatter) go to the log file only.</summary>
+public enum LogLevel { Info, Warning, Error, Verbose }
 
 /// <summary>The debug log: console, the log file, and any other sinks the host adds.</summary>
 public static class Debug
@@ -14,6 +15,8 @@ public static class Debug
     public static void Log(object? message) => Write(LogLevel.Info, message?.ToString() ?? "Null");
     public static void LogWarning(object? message) => Write(LogLevel.Warning, message?.ToString() ?? "Null");
     public static void LogError(object? message) => Write(LogLevel.Error, message?.ToString() ?? "Null");
+    /// <summary>Detail for the log file, not the terminal.</summary>
+    public static void LogVerbose(object? message) => Write(LogLevel.Verbose, message?.ToString() ?? "Null");
     public static void LogException(Exception e) => Write(LogLevel.Error, e.ToString());
 
     public static void Write(LogLevel level, string message)
@@ -30,11 +33,19 @@ public static class Debug
     }
 }
 
-/// <summary>Writes log lines to a file, one line each, flushed as written so a crash loses nothing.</summary>
+/// <summary>
+/// Writes log lines to a file, one line each, flushed as written so a crash loses nothing. A file
+/// that cannot be written (full disk, read-only folder) is given up with one line on the terminal;
+/// it never stops the game.
+/// </summary>
 public sealed class LogFile : IDisposable
 {
-    private readonly StreamWriter? _writer;
+    private readonly object _gate = new();
+    private StreamWriter? _writer;
     public string Path { get; }
+
+    /// <summary>False once the file could not be opened or a write to it failed.</summary>
+    public bool Writing => _writer != null;
 
     public LogFile(string path)
     {
@@ -46,7 +57,7 @@ public sealed class LogFile : IDisposable
             if (File.Exists(path)) File.Copy(path, path + ".1", true);
             _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             Console.Error.WriteLine($"empina: cannot write the log file {path}: {e.Message}");
         }
@@ -54,12 +65,38 @@ public sealed class LogFile : IDisposable
 
     public void Write(LogLevel level, string message)
     {
-        if (_writer == null) return;
-        lock (_writer)
-            _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {LevelText(level)} {message}");
+        lock (_gate)
+        {
+            if (_writer == null) return;
+            try
+            {
+                _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {LevelText(level)} {message}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                GiveUp(e);
+            }
+        }
     }
 
-    public static string LevelText(LogLevel l) => l switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
+    public static string LevelText(LogLevel l) => l switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", LogLevel.Verbose => "DEBUG", _ => "INFO " };
 
-    public void Dispose() { lock (this) _writer?.Dispose(); }
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_writer == null) return;
+            try { _writer.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* what was buffered is lost; said so below */ }
+            _writer = null;
+        }
+    }
+
+    private void GiveUp(Exception e)
+    {
+        Console.Error.WriteLine($"empina: cannot write the log file {Path} any more ({e.Message.TrimEnd('.')}); logging to the terminal only.");
+        // Closing flushes again and would throw again: drop the writer and its stream unflushed.
+        try { _writer!.Dispose(); } catch (Exception) { /* the buffered text is already lost */ }
+        _writer = null;
+    }
 }

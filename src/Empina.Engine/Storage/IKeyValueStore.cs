@@ -30,8 +30,15 @@ public interface IKeyValueStore : IDisposable
     void Flush();
 
     /// <summary>
-    /// Called once per frame with a monotonic real-time clock in seconds; commits pending
-    /// changes at most once per second.
+    /// Called once per frame: a store may commit pending changes here. The argument is the frame's
+    /// clock; a persistent store keeps its commit deadlines by its own real-time clock instead,
+    /// because a frame clock can be scripted and run slower or faster than real time.
     /// </summary>
     void Tick(double realTimeSeconds);
+
+    /// <summary>
+    /// Null while every change reaches the disk; otherwise, in a sentence for the player, why
+    /// progress is not being saved.
+    /// </summary>
+    string? SaveProblem => null;
 }

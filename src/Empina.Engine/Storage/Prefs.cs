@@ -16,4 +16,7 @@ public static class Prefs
     public static void SetString(string key, string value) => S.SetString(key, value);
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void Save() => S.Flush();
+
+    /// <summary>Why progress is not being saved, for the player; null while saving works.</summary>
+    public static string? SaveProblem => S.SaveProblem;
 }

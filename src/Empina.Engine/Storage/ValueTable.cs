@@ -22,6 +22,8 @@ internal readonly struct StoredValue(ValueKind kind, int number, string? text)
 
     public string? Text { get; } = text;
 
+    public float Float => BitConverter.Int32BitsToSingle(Number);
+
     public static StoredValue FromInt(int value) => new(ValueKind.Int, value, null);
 
     public static StoredValue FromFloat(float value) => new(ValueKind.Float, BitConverter.SingleToInt32Bits(value), null);

@@ -46,6 +46,9 @@ public sealed class SqliteStoreCorruptionTests : IDisposable
             store.SetString("rider", "Zé");
         }
 
+        // Nothing empty is left beside the set-aside copy or the fresh store.
+        Assert.DoesNotContain(Directory.GetFiles(_folder.Path), f => new FileInfo(f).Length == 0);
+
         using var reopened = new SqliteStore(StorePath, _log.Add);
         Assert.Null(reopened.SetAsidePath);
         Assert.Equal("Zé", reopened.GetString("rider"));
@@ -88,6 +91,25 @@ public sealed class SqliteStoreCorruptionTests : IDisposable
         Assert.Equal(firstJunk, File.ReadAllBytes(first));
         Assert.Equal(secondJunk, File.ReadAllBytes(second));
         Assert.Equal(2, _log.Count);
+    }
+
+    [Fact]
+    public void SetAsideLeavesNoEmptySideFilesBehind()
+    {
+        File.WriteAllBytes(StorePath, RandomBytes(3000, seed: 5));
+        File.WriteAllBytes(StorePath + "-wal", []);
+        File.WriteAllBytes(StorePath + "-shm", []);
+
+        string aside;
+        using (var store = new SqliteStore(StorePath, _log.Add))
+        {
+            aside = store.SetAsidePath!;
+        }
+
+        var left = Directory.GetFiles(_folder.Path).Select(Path.GetFileName).Order().ToArray();
+        Assert.Equal(new[] { "store.db", "store.db.broken-" + aside.Split(".broken-")[1], "store.db.reserve" }.Order(), left);
+        var unusable = Directory.GetFiles(_folder.Path).Where(f => new FileInfo(f).Length == 0);
+        Assert.Empty(unusable);
     }
 
     [Fact]

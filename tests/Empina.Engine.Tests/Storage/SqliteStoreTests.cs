@@ -13,7 +13,17 @@ public sealed class SqliteStoreTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    private SqliteStore OpenStore() => new(StorePath, _log.Add);
+    // The store's own real-time clock, moved by hand; commits happen only when a test ticks.
+    private double _now;
+
+    private SqliteStore OpenStore() =>
+        new(StorePath, new SqliteStoreOptions { Log = _log.Add, Now = () => _now, BackgroundCommits = false });
+
+    private void TickAt(SqliteStore store, double time)
+    {
+        _now = time;
+        store.Tick(time);
+    }
 
     /// <summary>What a second game process opening the file now would see.</summary>
     private T ReadFromFile<T>(Func<SqliteStore, T> read)
@@ -36,8 +46,8 @@ public sealed class SqliteStoreTests : IDisposable
         store.SetInt("lap", 3);
         store.SetFloat("speed", 12.5f);
         store.SetString("rider", new string(['Z', 'é'])); // equal text, different instance
-        store.Tick(0);
-        store.Tick(10);
+        TickAt(store, 0);
+        TickAt(store, 10);
         store.Flush();
 
         Assert.Equal(0, store.PendingCount);
@@ -98,24 +108,28 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     [Fact]
-    public void TickCommitsOnceAtLeastASecondHasPassedSinceTheLastCommit()
+    public void TickCommitsOnceTheOldestUnsavedChangeIsHalfASecondOld()
     {
         using var store = OpenStore();
-        store.Tick(100.0);
+        _now = 100.0;
         store.SetInt("a", 1);
+        _now = 100.3;
+        store.SetInt("late", 1); // rides on the older change's deadline
 
-        store.Tick(100.99);
-        Assert.Equal(1, store.PendingCount);
+        TickAt(store, 100.49);
+        Assert.Equal(2, store.PendingCount);
         Assert.False(ReadFromFile(s => s.HasKey("a")));
 
-        store.Tick(101.0);
+        TickAt(store, 100.5);
         Assert.Equal(0, store.PendingCount);
-        Assert.Equal(1, ReadFromFile(s => s.GetInt("a")));
+        Assert.Equal(1, ReadFromFile(s => s.GetInt("late")));
 
+        // Idle time does not count: the deadline starts at the next change, not at the last commit.
+        _now = 107.0;
         store.SetInt("b", 2);
-        store.Tick(101.5);
+        TickAt(store, 107.4);
         Assert.Equal(1, store.PendingCount);
-        store.Tick(102.0);
+        TickAt(store, 107.5);
         Assert.Equal(0, store.PendingCount);
         Assert.Equal(2, ReadFromFile(s => s.GetInt("b")));
     }
@@ -158,8 +172,8 @@ public sealed class SqliteStoreTests : IDisposable
     {
         using var store = OpenStore();
         store.SetInt("lap", 1);
-        store.Tick(0);
-        store.Tick(1); // an ordinary commit, not synced to disk
+        TickAt(store, 0);
+        TickAt(store, 1); // an ordinary commit, not synced to disk
         Assert.Equal(0, store.PendingCount);
         long afterTick = new FileInfo(StorePath + "-wal").Length;
 
@@ -183,10 +197,10 @@ public sealed class SqliteStoreTests : IDisposable
             second.Flush();
             first.SetString("shared", "first");
             second.SetString("shared", "second");
-            first.Tick(0);
-            first.Tick(1);
-            second.Tick(0);
-            second.Tick(1);
+            TickAt(first, 0);
+            TickAt(first, 1);
+            TickAt(second, 0);
+            TickAt(second, 1);
         }
 
         using var reopened = OpenStore();
@@ -212,15 +226,15 @@ public sealed class SqliteStoreTests : IDisposable
         Assert.Equal(7, store.GetInt("kept"));
 
         store.SetInt("new", 1);
-        store.Tick(0);
-        store.Tick(1); // waits for the lock, gives up
+        TickAt(store, 0);
+        TickAt(store, 1); // waits for the lock, gives up
         store.Flush(); // same, and must not throw either
         Assert.Equal(1, store.PendingCount);
         string failure = Assert.Single(_log);
         Assert.Contains(StorePath, failure);
 
         RawDb.Execute(other, "ROLLBACK");
-        store.Tick(2);
+        TickAt(store, 2);
         Assert.Equal(0, store.PendingCount);
         Assert.Equal(2, _log.Count); // one more line: saving works again
         Assert.Equal(1, ReadFromFile(s => s.GetInt("new")));
@@ -242,8 +256,8 @@ public sealed class SqliteStoreTests : IDisposable
             }
 
             store.SetFloat("best", 61.25f);
-            store.Tick(0);
-            store.Tick(1);
+            TickAt(store, 0);
+            TickAt(store, 1);
             Assert.Equal(0, store.PendingCount);
             Assert.True(File.Exists(StorePath));
             Assert.Contains(StorePath, Assert.Single(_log));

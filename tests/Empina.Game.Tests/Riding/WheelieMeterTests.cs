@@ -147,13 +147,16 @@ public class WheelieMeterTests
             var a = new Bare(first);
             a.Ride(4, 6f, MedidorGrau.Manobra.Grau);
             float reached = a.Meter.Tempo;
+            // The store commits by real time: no change waits more than a second of it, however
+            // fast the simulated ride ran.
+            Thread.Sleep(1100);
             a.Dispose();
 
             using var second = new SqliteStore(path);
             using var b = new Bare(second);
             float kept = second.GetFloat(RecordesGrau.GrauTempo);
-            Assert.InRange(kept, reached - 1.05f, reached);
-            Assert.InRange(second.GetFloat(RecordesGrau.GrauDistancia), (reached - 1.05f) * 6f, reached * 6f + 0.01f);
+            Assert.Equal(reached, kept, 3);
+            Assert.Equal(reached * 6f, second.GetFloat(RecordesGrau.GrauDistancia), 1);
             first.Dispose();
         }
         finally
