@@ -17,7 +17,7 @@ public sealed record BikeTuning
     /// past the front tyre so that a head-on knock lands on the body, where the fall is judged.</summary>
     public Vector3 BoxCenter = new(0f, 0.72f, 0.26f);
     public Vector3 BoxSize = new(0.34f, 0.46f, 1.72f);
-    public Vector3 CenterOfMass = new(0f, 0f, -0.6f);
+    public Vector3 CenterOfMass = new(0f, 0f, -0.5f);
     /// <summary>Bike and rider about the centre of mass (pitch, yaw, roll); the box alone would be far too light to pitch like a ridden bike.</summary>
     public Vector3 Inertia = new(120f, 50f, 18f);
 
@@ -32,6 +32,10 @@ public sealed record BikeTuning
     public Vector2 FrontFriction = new(1.1f, 0.9f);
     public Vector2 RearFriction = new(1.1f, 0.9f);
     public float WheelieAngularMultiplier = 2.5f;
+    /// <summary>Nose-up pitch (degrees, x = low, y = high) where a wheelie balances: below it throttle and
+    /// wheelie lift the nose, above it easing off brings it down in time. Flat out past it the bike goes
+    /// on over until the tail strikes the road (about 78°) and the rider is thrown.</summary>
+    public Vector2 WheelieBalanceBand = new(50f, 60f);
     public float Multiplier = 3.6f;
     public float PointerSpeedMax = 160f;
     public bool Freestyle;
@@ -110,6 +114,7 @@ public static class BikePrefab
         moto.dsCONFIG = new DSCONFIG { wheelieAngularMultiplier = t.WheelieAngularMultiplier };
         moto.multiplier = t.Multiplier;
         moto.pointerSpeedMax = t.PointerSpeedMax;
+        moto.wheelieBalanceBand = t.WheelieBalanceBand;
         // The fork turns about its own (raked) axis.
         moto.RotationAxis = Vector3.UnitY;
 

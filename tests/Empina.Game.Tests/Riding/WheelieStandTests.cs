@@ -9,37 +9,87 @@ namespace Empina.Game.Tests.Riding;
 /// <summary>The two held tricks: the deep wheelie on throttle and wheelie, and the stand on the front wheel under the brake.</summary>
 public class WheelieStandTests
 {
+    /// <summary>Where the tail meets the road: past this the wheelie has gone over.</summary>
+    private const float TailStrike = 75f;
+
     [Theory]
     [InlineData(30)]
     [InlineData(45)]
     [InlineData(60)]
-    public void ThrottleAndWheelieHoldTheBikeDeepOnItsBackWheelForTenSecondsAndLettingGoBringsItDown(int kmh)
+    public void FlatOutWithTheWheelieHeldPastTheBalanceBandGoesOverAndThrowsTheRider(int kmh)
     {
         using var r = new RideFixture();
+        var status = r.AddFalls();
         r.Hold(KeyCode.UpArrow);
         Assert.True(r.Until(() => r.Kmh >= kmh, 10));
         r.Hold(KeyCode.LeftShift);
-        Assert.True(r.Until(() => r.Moto.Dormiu, 2), "never got deep on the back wheel");
-        // Twelve seconds with both held: one unbroken deep stretch of ten seconds or more, never over.
-        double run = 0, longest = 0, pitchSum = 0;
-        int samples = 0;
-        for (int i = 0; i < 60 * 12; i++)
+        float top = r.Moto.wheelieBalanceBand.Y, deepest = 0f;
+        Assert.True(r.Until(() =>
         {
-            r.Game.Frames();
-            Assert.True(r.Pitch > -85f, $"went over backwards at {r.Kmh:0} km/h (pitch {r.Pitch:0})");
-            run = r.Moto.Dormiu ? run + r.Game.Host.FrameStep : 0;
-            longest = Math.Max(longest, run);
-            if (i >= 60 * 7) { pitchSum += r.Pitch; samples++; }
-        }
-        Assert.True(longest >= 10, $"deep for only {longest:0.0} s in a row");
-        float held = (float)(pitchSum / samples);
-        Assert.InRange(held, -80f, -48f);
-        Assert.True(r.Moto.isOnWheelie);
+            deepest = MathF.Max(deepest, r.Nose);
+            return status.dislodged;
+        }, 4), $"still riding after 4 s flat out from {kmh} km/h (deepest {deepest:0} degrees)");
+        Assert.True(deepest > top + 10f, $"thrown at only {deepest:0} degrees");
+        // It goes on over once the rider is off.
+        r.Seconds(2);
+        Assert.True(r.Nose > 95f, $"the bike settled at {r.Nose:0} degrees");
+    }
 
-        r.Release(KeyCode.LeftShift);
+    [Theory]
+    [InlineData(30)]
+    [InlineData(45)]
+    [InlineData(60)]
+    public void EasingOffAboveTheBalanceBandHoldsADeepWheelieAndLettingGoLandsIt(int kmh)
+    {
+        using var r = new RideFixture();
+        var status = r.AddFalls();
+        r.Hold(KeyCode.UpArrow);
+        Assert.True(r.Until(() => r.Kmh >= kmh, 10));
+        r.Hold(KeyCode.LeftShift);
+        Assert.True(r.Until(() => r.Moto.isOnWheelie, 1.5), "the front wheel did not lift");
+        var band = r.Moto.wheelieBalanceBand;
+        // Sixteen seconds of the simple balancing rider: the front stays up, never over, never airborne.
+        double up = 0, deep = 0;
+        float highest = 0f, lowest = 90f;
+        for (int i = 0; i < 60 * 16; i++)
+        {
+            r.BalanceFrame();
+            Assert.False(status.dislodged, $"thrown at {r.Nose:0} degrees after {i / 60.0:0.0} s");
+            Assert.False(r.Moto.isAirborne, $"read as airborne at {r.Nose:0} degrees");
+            if (r.Moto.isOnWheelie) up += r.Game.Host.FrameStep;
+            if (r.Moto.Dormiu) deep += r.Game.Host.FrameStep;
+            highest = MathF.Max(highest, r.Nose);
+            if (i > 120) lowest = MathF.Min(lowest, r.Nose);
+        }
+        Assert.True(up >= 15.5, $"on the back wheel only {up:0.0} s of 16");
+        Assert.True(deep >= 5, $"deep only {deep:0.0} s");
+        Assert.InRange(highest, band.Y, TailStrike);
+        Assert.True(lowest > 0f, "the front wheel came down");
+
+        r.Release(KeyCode.UpArrow, KeyCode.LeftShift);
         Assert.True(r.Until(() => !r.Moto.isOnWheelie && MathF.Abs(r.Pitch) < 3f, 3), $"the front wheel did not come down (pitch {r.Pitch:0})");
         r.Seconds(1);
         Assert.InRange(r.Pitch, -3f, 3f);
+        Assert.False(status.dislodged);
+    }
+
+    [Fact]
+    public void TheBrakeSlowsABikeOnADeepWheelie()
+    {
+        using var r = new RideFixture();
+        r.Hold(KeyCode.UpArrow);
+        Assert.True(r.Until(() => r.Kmh >= 45, 10));
+        r.Hold(KeyCode.LeftShift);
+        Assert.True(r.Until(() => r.Moto.Dormiu, 2), "never got deep on the back wheel");
+        for (int i = 0; i < 60 * 2; i++) r.BalanceFrame();
+        Assert.True(r.Until(() => r.Moto.Dormiu && r.Nose < r.Moto.wheelieBalanceBand.Y, 3));
+        Assert.False(r.Moto.isAirborne);
+        // The brake with the wheelie still held: no lift (the brake button is down), and the body brakes.
+        r.Release(KeyCode.UpArrow);
+        r.Hold(KeyCode.DownArrow);
+        float before = r.Kmh;
+        r.Seconds(0.5);
+        Assert.True(before - r.Kmh > 6f, $"from {before:0} to {r.Kmh:0} km/h in half a second");
     }
 
     [Theory]
@@ -65,6 +115,7 @@ public class WheelieStandTests
             lift = MathF.Max(lift, up);
             nose = MathF.Max(nose, r.Pitch);
             Assert.True(r.Pitch < 80f, $"went over the front (pitch {r.Pitch:0})");
+            Assert.False(r.Moto.isAirborne, $"read as airborne on the front wheel (pitch {r.Pitch:0})");
             if (up > 0.1f)
             {
                 Assert.Equal(frozen, r.Body.constraints);
