@@ -17,9 +17,9 @@ public sealed record BikeTuning
     /// past the front tyre so that a head-on knock lands on the body, where the fall is judged.</summary>
     public Vector3 BoxCenter = new(0f, 0.72f, 0.26f);
     public Vector3 BoxSize = new(0.34f, 0.46f, 1.72f);
-    public Vector3 CenterOfMass = new(0f, 0f, -0.5f);
+    public Vector3 CenterOfMass = new(0f, 0.1f, -0.6f);
     /// <summary>Bike and rider about the centre of mass (pitch, yaw, roll); the box alone would be far too light to pitch like a ridden bike.</summary>
-    public Vector3 Inertia = new(120f, 50f, 18f);
+    public Vector3 Inertia = new(90f, 50f, 18f);
 
     public int Gears = 5;
     public float Torque = 58f;

@@ -116,7 +116,8 @@ public class WheelieStandTests
             nose = MathF.Max(nose, r.Pitch);
             Assert.True(r.Pitch < 80f, $"went over the front (pitch {r.Pitch:0})");
             Assert.False(r.Moto.isAirborne, $"read as airborne on the front wheel (pitch {r.Pitch:0})");
-            if (up > 0.1f)
+            // While the stand runs (above 6 on the dial) it holds the heading and roll.
+            if (up > 0.1f && r.Moto.speed > 6f)
             {
                 Assert.Equal(frozen, r.Body.constraints);
                 Assert.InRange(Maths.DeltaAngle(yaw0, r.Moto.transform.eulerAngles.Y), -1f, 1f);
@@ -133,5 +134,34 @@ public class WheelieStandTests
         // It rocks back onto the rear wheel and settles on both, free again.
         Assert.True(r.Until(() => MathF.Abs(r.Pitch) < 3f && !r.Moto.isOnWheelie && r.Body.angularVelocity.Length() < 0.3f, 4), $"did not settle (pitch {r.Pitch:0})");
         Assert.Equal(RigidbodyConstraints.None, r.Body.constraints);
+    }
+
+    [Theory]
+    [InlineData(60, 30)]
+    [InlineData(45, 30)]
+    [InlineData(30, 15)]
+    public void BrakingWithTheStandAllowedLiftsTheRearWellBeforeAStandstillAndNeverGoesOver(int kmh, float liftedBy)
+    {
+        using var r = new RideFixture();
+        var status = r.AddFalls();
+        r.Hold(KeyCode.UpArrow);
+        Assert.True(r.Until(() => r.Moto.speed >= kmh, 15));
+        r.Release(KeyCode.UpArrow);
+        r.Moto.RL = true;
+        r.Hold(KeyCode.DownArrow);
+        float restRear = Empina.Game.Scenes.BikeModels.WheelRadius, shownWhenUp = -1f, lift = 0f, nose = 0f;
+        // The dial's reading (the controller's whole display speed) when the rear first clears 10 cm.
+        Assert.True(r.Until(() =>
+        {
+            float up = r.Moto.rWheelRb!.position.Y - restRear;
+            if (up > 0.1f && shownWhenUp < 0f) shownWhenUp = r.Moto.speed;
+            lift = MathF.Max(lift, up);
+            nose = MathF.Max(nose, -r.Nose);
+            return r.Moto.speed <= 6 && shownWhenUp >= 0f;
+        }, 6), $"the rear never rose (highest {lift:0.00} m)");
+        r.Seconds(0.5);
+        Assert.True(shownWhenUp >= liftedBy, $"the rear rose only at {shownWhenUp} on the dial");
+        Assert.InRange(nose, 15f, 75f);
+        Assert.False(status.dislodged);
     }
 }
