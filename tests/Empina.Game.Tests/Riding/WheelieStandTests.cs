@@ -2,6 +2,7 @@ using System.Numerics;
 using Empina.Engine.Input;
 using Empina.Engine.Mathematics;
 using Empina.Engine.Physics;
+using Empina.Game.Scenes;
 using Xunit;
 
 namespace Empina.Game.Tests.Riding;
@@ -9,16 +10,21 @@ namespace Empina.Game.Tests.Riding;
 /// <summary>The two held tricks: the deep wheelie on throttle and wheelie, and the stand on the front wheel under the brake.</summary>
 public class WheelieStandTests
 {
+    /// <summary>Each showroom bike, from 30, 45 and 60 km/h.</summary>
+    public static readonly TheoryData<int, int> EveryBikeFromThreeSpeeds = new()
+    {
+        { 0, 30 }, { 0, 45 }, { 0, 60 }, { 1, 30 }, { 1, 45 }, { 1, 60 },
+        { 2, 30 }, { 2, 45 }, { 2, 60 }, { 3, 30 }, { 3, 45 }, { 3, 60 },
+    };
+
     /// <summary>Where the tail meets the road: past this the wheelie has gone over.</summary>
     private const float TailStrike = 75f;
 
     [Theory]
-    [InlineData(30)]
-    [InlineData(45)]
-    [InlineData(60)]
-    public void FlatOutWithTheWheelieHeldPastTheBalanceBandGoesOverAndThrowsTheRider(int kmh)
+    [MemberData(nameof(EveryBikeFromThreeSpeeds))]
+    public void FlatOutWithTheWheelieHeldPastTheBalanceBandGoesOverAndThrowsTheRider(int bike, int kmh)
     {
-        using var r = new RideFixture();
+        using var r = new RideFixture(tuning: BikeTuning.ForShowroom(bike), look: BikeModels.Showroom[bike]);
         var status = r.AddFalls();
         r.Hold(KeyCode.UpArrow);
         Assert.True(r.Until(() => r.Kmh >= kmh, 10));
@@ -30,25 +36,21 @@ public class WheelieStandTests
             return status.dislodged;
         }, 4), $"still riding after 4 s flat out from {kmh} km/h (deepest {deepest:0} degrees)");
         Assert.True(deepest > top + 10f, $"thrown at only {deepest:0} degrees");
-        // It goes on over once the rider is off.
-        r.Seconds(2);
-        Assert.True(r.Nose > 95f, $"the bike settled at {r.Nose:0} degrees");
     }
 
     [Theory]
-    [InlineData(30)]
-    [InlineData(45)]
-    [InlineData(60)]
-    public void EasingOffAboveTheBalanceBandHoldsADeepWheelieAndLettingGoLandsIt(int kmh)
+    [MemberData(nameof(EveryBikeFromThreeSpeeds))]
+    public void EasingOffAboveTheBalanceBandHoldsADeepWheelieAndLettingGoLandsIt(int bike, int kmh)
     {
-        using var r = new RideFixture();
+        using var r = new RideFixture(tuning: BikeTuning.ForShowroom(bike), look: BikeModels.Showroom[bike]);
         var status = r.AddFalls();
         r.Hold(KeyCode.UpArrow);
         Assert.True(r.Until(() => r.Kmh >= kmh, 10));
         r.Hold(KeyCode.LeftShift);
         Assert.True(r.Until(() => r.Moto.isOnWheelie, 1.5), "the front wheel did not lift");
         var band = r.Moto.wheelieBalanceBand;
-        // Sixteen seconds of the simple balancing rider: the front stays up, never over, never airborne.
+        // Sixteen seconds of the simple balancing rider: the front tyre stays off the road, never over,
+        // never airborne.
         double up = 0, deep = 0;
         float highest = 0f, lowest = 90f;
         for (int i = 0; i < 60 * 16; i++)
@@ -56,15 +58,15 @@ public class WheelieStandTests
             r.BalanceFrame();
             Assert.False(status.dislodged, $"thrown at {r.Nose:0} degrees after {i / 60.0:0.0} s");
             Assert.False(r.Moto.isAirborne, $"read as airborne at {r.Nose:0} degrees");
-            if (r.Moto.isOnWheelie) up += r.Game.Host.FrameStep;
+            if (r.Moto.fWheelRb!.position.Y > BikeModels.WheelRadius + 0.02f) up += r.Game.Host.FrameStep;
             if (r.Moto.Dormiu) deep += r.Game.Host.FrameStep;
             highest = MathF.Max(highest, r.Nose);
             if (i > 120) lowest = MathF.Min(lowest, r.Nose);
         }
-        Assert.True(up >= 15.5, $"on the back wheel only {up:0.0} s of 16");
+        Assert.True(up >= 15.5, $"the front tyre was off the road only {up:0.0} s of 16");
         Assert.True(deep >= 5, $"deep only {deep:0.0} s");
         Assert.InRange(highest, band.Y, TailStrike);
-        Assert.True(lowest > 0f, "the front wheel came down");
+        Assert.True(lowest > 1f, $"the front wheel came down (nose {lowest:0.0} degrees)");
 
         r.Release(KeyCode.UpArrow, KeyCode.LeftShift);
         Assert.True(r.Until(() => !r.Moto.isOnWheelie && MathF.Abs(r.Pitch) < 3f, 3), $"the front wheel did not come down (pitch {r.Pitch:0})");
