@@ -2,12 +2,13 @@ using System.Numerics;
 using Empina.Engine.Core;
 using Empina.Engine.Input;
 using Empina.Engine.Mathematics;
+using Empina.Engine.Physics;
 using Empina.Game.Scenes;
 using Xunit;
 
 namespace Empina.Game.Tests.Riding;
 
-/// <summary>The city's 15 cm kerbs, met square up to 30 km/h and at a slant up to 45 (a square hit faster may throw).</summary>
+/// <summary>The city's 15 cm kerbs, met square up to 30 km/h and at a slant up to 45 (a square hit faster may throw), and poles.</summary>
 public class KerbTests
 {
     /// <summary>The avenue's east kerb: a block's pavement starts at x = 8 between z 35 and 95.</summary>
@@ -44,5 +45,31 @@ public class KerbTests
         r.Release(KeyCode.UpArrow);
         r.Game.Frames(6);
         Assert.False(status.dislodged, "thrown off by the kerb");
+    }
+
+    /// <summary>Speed, how far the pole's near face stands beside the bike's centre line, whether it throws.</summary>
+    [Theory]
+    [InlineData(45, 0.2f, false)]
+    [InlineData(60, 0.2f, false)]
+    [InlineData(45, 0f, true)]
+    public void APoleGrazedByATyreDeflectsTheBikeButOneStruckSquareAtSpeedThrows(int kmh, float offset, bool thrown)
+    {
+        using var r = new RideFixture(() =>
+        {
+            var pole = new GameObject("Pole");
+            pole.transform.position = new Vector3(offset + 0.06f, 1.5f, 20f);
+            pole.AddComponent<BoxCollider>().size = new Vector3(0.12f, 3f, 0.12f);
+        });
+        var status = r.AddFalls();
+        r.Body.TeleportWithJoined(new Vector3(0f, 0.02f, 14f), Quaternion.Identity);
+        foreach (var b in new[] { r.Body, r.Moto.fWheelRb!, r.Moto.rWheelRb! }) b.velocity = Vector3.UnitZ * (kmh / 3.6f);
+        r.Moto.fWheelRb!.angularVelocity = r.Moto.rWheelRb!.angularVelocity = Vector3.UnitX * (kmh / 3.6f / BikeModels.WheelRadius);
+        for (int i = 0; i < 90; i++)
+        {
+            if (r.Kmh < kmh) r.Hold(KeyCode.UpArrow); else r.Release(KeyCode.UpArrow);
+            r.Game.Frames();
+        }
+        Assert.Equal(thrown, status.dislodged);
+        if (!thrown) Assert.True(r.Position.Z > 22f && r.Position.X < -0.5f, $"not past the pole and pushed aside (x {r.Position.X:0.00}, z {r.Position.Z:0.0})");
     }
 }
