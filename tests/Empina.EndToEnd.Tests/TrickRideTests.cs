@@ -4,26 +4,45 @@ namespace Empina.EndToEnd.Tests;
 
 public class TrickRideTests
 {
-    // Up the avenue on the back wheel, seen from the cinematic view: each trick in turn, then a
-    // swerve into the kerb and the buildings, the fall, and the reset.
+    // Up the avenue on the back wheel, seen from the cinematic view: each trick in turn, the wheelie
+    // kept below its balance point by easing off throttle and wheelie for 0.3 s in every 0.9 s; then
+    // held flat out until it goes over and throws the rider, and the reset.
     private const string Script = """
         10 hold up
         120 hold shift
         170 press c
+        174 release up
+        174 release shift
+        192 hold up
+        192 hold shift
         200 press 1
         228 screenshot trick-1.png
+        228 release up
+        228 release shift
         240 press 2
+        246 hold up
+        246 hold shift
         268 screenshot trick-2.png
         280 press 3
+        282 release up
+        282 release shift
+        300 hold up
+        300 hold shift
         308 screenshot trick-3.png
         320 press 4
+        336 release up
+        336 release shift
         348 screenshot trick-4.png
+        354 hold up
+        354 hold shift
         360 press 5
         388 screenshot trick-5.png
+        390 release up
+        390 release shift
         400 press 5
-        410 release shift
-        450 hold left
-        520 release left
+        408 hold up
+        408 hold shift
+        600 release shift
         700 release up
         720 screenshot fallen.png
         730 press r

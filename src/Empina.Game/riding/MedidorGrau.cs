@@ -20,7 +20,7 @@ public sealed class MedidorGrau : Behaviour
     public MotoController? Moto;
     public WheelieMeterParts? Hud;
     /// <summary>The pitch range (degrees nose-up) where a held wheelie balances, marked on the indicator.</summary>
-    public float faixaEquilibrioMin = 55f, faixaEquilibrioMax = 67f;
+    public float faixaEquilibrioMin = BikeTuning.Default.WheelieBalanceBand.X, faixaEquilibrioMax = BikeTuning.Default.WheelieBalanceBand.Y;
     /// <summary>Nose-down pitch (degrees) past which the bike counts as standing on its front wheel.</summary>
     public float frenteInclinacao = 8f;
     /// <summary>A lift shorter than this (seconds) is a bump, not a wheelie: the meter stays hidden.</summary>

@@ -69,8 +69,11 @@ public sealed class MotoController : Behaviour
     public float pointerAngle;
     public float frontWheelRPM;
     public float speed;
+    /// <summary>Nose-up pitch range (degrees, x low, y high) where this bike's wheelie balances; shown to the player.</summary>
+    public Vector2 wheelieBalanceBand = BikeTuning.Default.WheelieBalanceBand;
 
     private BoxCollider? _box;
+    private float _fRadius, _rRadius;
     /// <summary>The front wheel's steered frame: the bike's pitch, heading plus steer, no roll.</summary>
     public Quaternion frontWheelSteer = Quaternion.Identity;
     /// <summary>Seconds left of the drive cut of a gear change (0: none running).</summary>
@@ -95,6 +98,8 @@ public sealed class MotoController : Behaviour
         fPhysicsWheelConfigJoint = motoGeometry.fPhysicsWheel?.GetComponent<Joint>();
         rPhysicsWheelConfigJoint = motoGeometry.rPhysicsWheel?.GetComponent<Joint>();
         _box = GetComponent<BoxCollider>();
+        _fRadius = motoGeometry.fPhysicsWheel?.GetComponent<SphereCollider>()?.radius ?? 0f;
+        _rRadius = motoGeometry.rPhysicsWheel?.GetComponent<SphereCollider>()?.radius ?? 0f;
         Controles ??= GetComponent<MobileController>();
     }
 
@@ -302,7 +307,9 @@ public sealed class MotoController : Behaviour
         // 17. Height probe: airborne, and the freestyle flip in the air.
         if (Probe(t.position + Vector3.UnitY, -Vector3.UnitY, NoLimit, out hit))
         {
-            isAirborne = hit.distance > 1.5f;
+            // The height probe alone reads a deep wheelie or the front-wheel stand as air time (the
+            // origin, between the wheels, rises past it); a wheel on the ground keeps the bike grounded.
+            isAirborne = hit.distance > 1.5f && !WheelOnGround(fWheelRb, _fRadius) && !WheelOnGround(rWheelRb, _rRadius);
             if (hit.distance > airTimeSettings.heightThreshold && airTimeSettings.freestyle)
             {
                 stuntMode = true;
@@ -388,6 +395,12 @@ public sealed class MotoController : Behaviour
         // 26. Rear wheel near the ground: every freeze clears.
         if (!RaycastRL) rb.constraints = RigidbodyConstraints.None;
     }
+
+    /// <summary>How far below a wheel's tyre the ground may be for the wheel to count as touching it.</summary>
+    public const float WheelContactSlack = 0.15f;
+
+    private bool WheelOnGround(Rigidbody? wheel, float radius) =>
+        wheel != null && Probe(wheel.position, -Vector3.UnitY, radius + WheelContactSlack);
 
     private void SideGrip(Rigidbody? wheel, Quaternion q, Vector2 friction)
     {

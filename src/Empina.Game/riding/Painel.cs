@@ -38,18 +38,21 @@ public sealed class Painel : Behaviour
     public override void FixedUpdate()
     {
         var m = Moto;
-        if (m == null || !m.enabled) return;
-        float dt = Time.deltaTime;
-
-        if (VelocidadeDigital != null) ShowSpeed(m.speed);
+        if (m == null) return;
+        // The speed readout follows the bike's body even while the controller is off (after a fall the
+        // controller's own reading stops at the impact speed while the bike lies still).
+        float speed = m.enabled ? m.speed : BodySpeed(m);
+        if (VelocidadeDigital != null) ShowSpeed(speed);
 
         if (VelocidadePonteiro != null)
         {
-            float a = m.speed / m.pointerSpeedMax * 180f;
+            float a = speed / m.pointerSpeedMax * 180f;
             if (!(a > 0f)) a = 0f;
             else if (a > 180f) a = 180f;
             VelocidadePonteiro.localEulerAngles = new Vector3(0f, 0f, AnguloVelocidade - a);
         }
+        if (!m.enabled) return;
+        float dt = Time.deltaTime;
 
         var cut = som?.Controle?.Corte;
         if (RPMPonteiro != null && cut != null)
@@ -82,6 +85,13 @@ public sealed class Painel : Behaviour
             }
             if (RPMDigital.fillAmount < 0.1f) RPMDigital.fillAmount = 0.1f;
         }
+    }
+
+    /// <summary>The controller's display speed worked out from its body: whole units, as it would show them.</summary>
+    private static float BodySpeed(MotoController m)
+    {
+        var body = m.rb ?? m.GetComponent<Engine.Physics.Rigidbody>();
+        return body == null ? m.speed : MathF.Truncate(body.velocity.Length() * m.multiplier);
     }
 
     private void ShowSpeed(float speed)

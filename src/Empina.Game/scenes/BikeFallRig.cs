@@ -15,9 +15,9 @@ public sealed record FallTuning
     public float ImpactThreshold = 7.5f;
     /// <summary>The scrape volume under the tail: touches the road in a held deep wheelie (about 60°, measured).</summary>
     public Vector3 ScrapeCenter = new(0f, 0.57f, -1.02f), ScrapeSize = new(0.22f, 0.16f, 0.16f);
-    /// <summary>The fall volume high over the rear axle: clear of the ground by 0.4 m even at the 74° overshoot
-    /// of a hard lift, it touches only when the wheelie goes over.</summary>
-    public Vector3 FallCenter = new(0f, 1.29f, -0.62f), FallSize = new(0.5f, 0.3f, 0.3f);
+    /// <summary>The fall volume behind and above the tail: the road reaches it at about 78° of wheelie, past the
+    /// balance band and the overshoot of a rider easing off there, so only a wheelie that goes over throws.</summary>
+    public Vector3 FallCenter = new(0f, 1.04f, -1.0f), FallSize = new(0.5f, 0.2f, 0.2f);
     /// <summary>How far the punctured tyre's collider shrinks, as a fraction of its radius.</summary>
     public float FlatTyreFraction = 0.82f;
     public float FallingBodyMass = 70f;

@@ -6,7 +6,7 @@ using Empina.Game.Riding;
 
 namespace Empina.Game.Scenes;
 
-/// <summary>Every tuning value of a riding bike, in one place.</summary>
+/// <summary>Every tuning value of a riding bike, in one place. The defaults are the Centauro 150's.</summary>
 public sealed record BikeTuning
 {
     public float BodyMass = 150f;
@@ -17,29 +17,64 @@ public sealed record BikeTuning
     /// past the front tyre so that a head-on knock lands on the body, where the fall is judged.</summary>
     public Vector3 BoxCenter = new(0f, 0.72f, 0.26f);
     public Vector3 BoxSize = new(0.34f, 0.46f, 1.72f);
-    public Vector3 CenterOfMass = new(0f, 0f, -0.6f);
+    public Vector3 CenterOfMass = new(0f, 0.1f, -0.6f);
     /// <summary>Bike and rider about the centre of mass (pitch, yaw, roll); the box alone would be far too light to pitch like a ridden bike.</summary>
-    public Vector3 Inertia = new(120f, 50f, 18f);
+    public Vector3 Inertia = new(90f, 50f, 18f);
 
     public int Gears = 5;
     public float Torque = 58f;
     /// <summary>Body drive force (N) by position inside the gear; its value at 0 also sets the brake (twice it).</summary>
     public Curve Acceleration = Curve.Smooth((0f, 850f), (0.5f, 650f), (1f, 250f));
-    public float TopSpeed = 29f;
+    /// <summary>Metres per second the bike tops out near on the flat (the controller does not limit it: drive and drag do).</summary>
+    public float TopSpeed = 28f;
     public float ReversingSpeed = 2.5f;
     public Curve SteerAngle = Curve.Smooth((0f, 32f), (4f, 18f), (8f, 9f), (14f, 5f), (25f, 2.5f), (40f, 1.5f));
     public Curve Lean = Curve.Linear(-1f, -30f, 1f, 30f);
     public Vector2 FrontFriction = new(1.1f, 0.9f);
     public Vector2 RearFriction = new(1.1f, 0.9f);
     public float WheelieAngularMultiplier = 2.5f;
+    /// <summary>Nose-up pitch (degrees, x = low, y = high) where a wheelie balances: below it throttle and
+    /// wheelie lift the nose, above it easing off brings it down in time. Flat out past it the bike goes
+    /// on over until the tail strikes the road (about 78°) and the rider is thrown.</summary>
+    public Vector2 WheelieBalanceBand = new(54f, 60f);
     public float Multiplier = 3.6f;
-    public float PointerSpeedMax = 160f;
+    /// <summary>The speedometer's full scale, in display units: each bike's dial fits its own top speed.</summary>
+    public float PointerSpeedMax = 140f;
     public bool Freestyle;
     public float AirTimeRotationSensitivity = 1f;
     public float HeightThreshold = 4f;
     public float GroundSnapSensitivity = 1f;
 
     public static readonly BikeTuning Default = new();
+
+    /// <summary>The city's bikes, in the showroom's order (<see cref="BikeModels.Showroom"/>). Inertia
+    /// follows the mass, so each wheelie balances in about the same band.</summary>
+    public static readonly BikeTuning[] Showroom =
+    {
+        // Centauro 150: about 100 km/h.
+        Default,
+        // Trilha 190: about 117 km/h, a stronger pull, a little lighter.
+        Default with
+        {
+            BodyMass = 140f, Inertia = Default.Inertia * (140f / 150f), Torque = 62f, TopSpeed = 32f, PointerSpeedMax = 160f,
+            Acceleration = Curve.Smooth((0f, 900f), (0.5f, 720f), (1f, 285f)),
+        },
+        // Raio 300R: about 143 km/h, with a sixth gear.
+        Default with
+        {
+            BodyMass = 160f, Inertia = Default.Inertia * (160f / 150f), Gears = 6, Torque = 70f, TopSpeed = 39f, PointerSpeedMax = 200f,
+            Acceleration = Curve.Smooth((0f, 1000f), (0.5f, 870f), (1f, 440f)),
+        },
+        // Brisa 110: about 90 km/h, light and soft.
+        Default with
+        {
+            BodyMass = 115f, Inertia = Default.Inertia * (115f / 150f), Torque = 50f, TopSpeed = 24f, PointerSpeedMax = 120f,
+            Acceleration = Curve.Smooth((0f, 800f), (0.5f, 600f), (1f, 120f)),
+        },
+    };
+
+    /// <summary>The tuning of the showroom's bike at <paramref name="index"/>; the first bike's for any other index.</summary>
+    public static BikeTuning ForShowroom(int index) => index >= 0 && index < Showroom.Length ? Showroom[index] : Default;
 }
 
 /// <summary>The riding bike: a body on two physics wheels, with the look of a showroom bike.</summary>
@@ -110,6 +145,7 @@ public static class BikePrefab
         moto.dsCONFIG = new DSCONFIG { wheelieAngularMultiplier = t.WheelieAngularMultiplier };
         moto.multiplier = t.Multiplier;
         moto.pointerSpeedMax = t.PointerSpeedMax;
+        moto.wheelieBalanceBand = t.WheelieBalanceBand;
         // The fork turns about its own (raked) axis.
         moto.RotationAxis = Vector3.UnitY;
 

@@ -38,7 +38,7 @@ public static class CityScene
         var bikes = new List<MotoController>();
         for (int i = 0; i < looks.Length; i++)
         {
-            var moto = BikePrefab.Build(looks[i], spawn.position, spawn.rotation);
+            var moto = BikePrefab.Build(looks[i], spawn.position, spawn.rotation, BikeTuning.ForShowroom(i));
             var bike = moto.gameObject;
             bike.name = "CityBike" + i;
             var sound = EngineSoundRig.Build(bike.transform);

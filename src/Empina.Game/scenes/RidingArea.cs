@@ -34,7 +34,10 @@ public static class RidingArea
             // Road paint is a skin on the asphalt: as a collider it is a 12 mm step that kicks a tyre
             // at speed into a wheelie.
             if (r.sharedMaterial == Palette.Markings) continue;
-            r.gameObject.AddComponent<MeshCollider>().sharedMesh = r.mesh;
+            // Pavement slabs (the kerbs) collide as their box with the top edges bevelled: a square
+            // 15 cm step stops a 31 cm tyre dead, while a real kerb's worn edge rolls up at walking pace.
+            bool slab = r.sharedMaterial == Palette.Sidewalk || r.sharedMaterial == Palette.StonePavement;
+            r.gameObject.AddComponent<MeshCollider>().sharedMesh = slab ? KerbCollider(r.mesh.boundsMin, r.mesh.boundsMax, KerbBevel) : r.mesh;
             if (IsPavement(r.sharedMaterial)) r.gameObject.tag = PavementTag;
             n++;
         }
@@ -44,6 +47,39 @@ public static class RidingArea
         floor.transform.localPosition = new Vector3(0, -0.55f, 0);
         floor.AddComponent<BoxCollider>().size = new Vector3(4000, 1, 4000);
         return n;
+    }
+
+    /// <summary>How far in from a kerb's face its collider's top edge starts (metres).</summary>
+    public const float KerbBevel = 0.12f;
+
+    /// <summary>
+    /// A collider for a raised slab from <paramref name="min"/> to <paramref name="max"/> whose four top
+    /// edges are bevelled back by <paramref name="bevel"/>: the sides slope from the foot of the kerb
+    /// up to the top face.
+    /// </summary>
+    public static Mesh KerbCollider(Vector3 min, Vector3 max, float bevel)
+    {
+        float c = MathF.Min(bevel, MathF.Min(max.X - min.X, max.Z - min.Z) * 0.45f);
+        Vector3 B(float x, float z) => new(x, min.Y, z);
+        Vector3 T(float x, float z) => new(x, max.Y, z);
+        float x0 = min.X, x1 = max.X, z0 = min.Z, z1 = max.Z;
+        Vector3 b00 = B(x0, z0), b10 = B(x1, z0), b11 = B(x1, z1), b01 = B(x0, z1);
+        Vector3 t00 = T(x0 + c, z0 + c), t10 = T(x1 - c, z0 + c), t11 = T(x1 - c, z1 - c), t01 = T(x0 + c, z1 - c);
+        var b = new MeshBuilder();
+        Face(b, t00, t01, t11, t10, Vector3.UnitY);
+        Face(b, b00, b10, b11, b01, -Vector3.UnitY);
+        Face(b, b00, t00, t10, b10, -Vector3.UnitZ);
+        Face(b, b11, t11, t01, b01, Vector3.UnitZ);
+        Face(b, b01, t01, t00, b00, -Vector3.UnitX);
+        Face(b, b10, t10, t11, b11, Vector3.UnitX);
+        return b.ToMesh("KerbCollider");
+    }
+
+    /// <summary>A quad facing <paramref name="outward"/>, whichever way its corners were listed.</summary>
+    private static void Face(MeshBuilder b, Vector3 p, Vector3 q, Vector3 r, Vector3 s, Vector3 outward)
+    {
+        if (Vector3.Dot(Vector3.Cross(q - p, r - p), outward) >= 0f) b.AddQuad(p, q, r, s, Vector2.One);
+        else b.AddQuad(s, r, q, p, Vector2.One);
     }
 
     /// <summary>Builds the practice features inside the plaza; returns their root.</summary>

@@ -126,10 +126,12 @@ public static class RidingControls
             painel.RPMPonteiro = dash.RevNeedle;
             painel.AnguloRPM = dash.RevZeroAngle;
 
-            // The balance band keeps the meter's defaults (the showroom bikes' held wheelie).
+            // The pitch dial shows the bike's own balance band: nose-up degrees where its wheelie balances.
             var medidor = go.AddComponent<MedidorGrau>();
             medidor.Moto = b;
             medidor.Hud = meter;
+            medidor.faixaEquilibrioMin = b.wheelieBalanceBand.X;
+            medidor.faixaEquilibrioMax = b.wheelieBalanceBand.Y;
 
             var first = go.AddComponent<AtivarDesativarPorRotacao>();
             first.botaomanobra1 = trickButtons[0];

@@ -56,12 +56,13 @@ public class BikeFeelTests
         Assert.True(r.Until(() => r.Kmh >= 45, 10));
         r.Hold(KeyCode.LeftShift);
         Assert.True(r.Until(() => r.Moto.isOnWheelie, 1.2), "the front wheel did not lift");
-        // Held for ten seconds: the rear wheel stays down, the front stays up, and it never goes over.
+        // Held for ten seconds, easing off above the balance band: the rear wheel stays down, the front
+        // stays up, and it never goes over.
         double onWheel = 0;
         float deepest = 0f;
         for (int i = 0; i < 600; i++)
         {
-            r.Game.Frames();
+            r.BalanceFrame();
             if (r.Moto.isOnWheelie) onWheel += r.Game.Host.FrameStep;
             deepest = MathF.Min(deepest, r.Pitch);
             Assert.True(r.Pitch > -85f, $"flipped over backwards (pitch {r.Pitch:0})");
@@ -69,6 +70,7 @@ public class BikeFeelTests
         Assert.True(onWheel > 9.5, $"on the back wheel only {onWheel:0.0} s of 10");
         Assert.True(deepest < -35f, $"never deeper than {deepest:0} degrees");
         r.Release(KeyCode.LeftShift);
+        r.Hold(KeyCode.UpArrow);
         Assert.True(r.Until(() => !r.Moto.isOnWheelie && MathF.Abs(r.Pitch) < 3f, 5), "the front wheel did not come down");
         r.Seconds(1);
         Assert.InRange(r.Pitch, -3f, 3f);

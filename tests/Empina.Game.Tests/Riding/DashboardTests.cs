@@ -112,15 +112,22 @@ public sealed class DashboardTests : IDisposable
     }
 
     [Fact]
-    public void AnOffControllerFreezesTheDashboard()
+    public void WithTheControllerOffTheSpeedFollowsTheBikeAndTheRevsStay()
     {
         _ride.Hold(KeyCode.UpArrow);
-        _ride.Seconds(1.5);
+        _ride.Seconds(2);
+        // A fall switches the controller off: the bike rolls on and stops, and the dial must say so.
         _ride.Moto.enabled = false;
-        string shown = _painel.VelocidadeDigital!.text;
-        float needle = Z(_painel.VelocidadePonteiro!);
-        _ride.Seconds(1);
-        Assert.Equal(shown, _painel.VelocidadeDigital.text);
-        Assert.Equal(needle, Z(_painel.VelocidadePonteiro!));
+        float frozen = _ride.Moto.speed;
+        float revs = Z(_painel.RPMPonteiro!);
+        _ride.Game.Frames();
+        Assert.Equal(((int)(_ride.Body.velocity.Length() * _ride.Moto.multiplier)).ToString(), _painel.VelocidadeDigital!.text);
+        foreach (var b in new[] { _ride.Body, _ride.Moto.fWheelRb!, _ride.Moto.rWheelRb! }) { b.velocity = Vector3.Zero; b.angularVelocity = Vector3.Zero; }
+        _ride.Seconds(0.5);
+        Assert.True(frozen > 20f, $"only {frozen} before the fall");
+        Assert.Equal(frozen, _ride.Moto.speed);
+        Assert.Equal("0", _painel.VelocidadeDigital.text);
+        Assert.Equal(SpeedZero, Z(_painel.VelocidadePonteiro!), 1);
+        Assert.Equal(revs, Z(_painel.RPMPonteiro!));
     }
 }

@@ -201,7 +201,7 @@ public class FallTests
     }
 
     [Fact]
-    public void AHeldDeepWheelieScrapesTheTailWithSparksButNeverThrowsTheRider()
+    public void ABalancedDeepWheelieScrapesTheTailWithSparksButNeverThrowsTheRider()
     {
         using var f = new FallRide(wall: false);
         GameObject.Find("Ground")!.tag = RidingArea.PavementTag;
@@ -213,7 +213,7 @@ public class FallTests
         float deepest = 0f;
         for (int i = 0; i < 60 * 8; i++)
         {
-            f.Ride.Game.Frames(1);
+            f.Ride.BalanceFrame();
             sparked |= sparks.activeSelf;
             deepest = MathF.Min(deepest, f.Ride.Pitch);
             Assert.False(f.Status.dislodged, $"thrown off at {f.Ride.Pitch:0} degrees");

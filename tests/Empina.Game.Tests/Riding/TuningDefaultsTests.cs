@@ -41,6 +41,7 @@ public class TuningDefaultsTests
                 yield return ("wheelieAngularMultiplier", m.dsCONFIG.wheelieAngularMultiplier, t.WheelieAngularMultiplier);
                 yield return ("multiplier", m.multiplier, t.Multiplier);
                 yield return ("pointerSpeedMax", m.pointerSpeedMax, t.PointerSpeedMax);
+                yield return ("wheelieBalanceBand", m.wheelieBalanceBand, t.WheelieBalanceBand);
                 break;
             }
             case nameof(MotoStatus):

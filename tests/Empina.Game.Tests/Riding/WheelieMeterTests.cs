@@ -185,10 +185,8 @@ public class WheelieMeterTests
         bool showed = false;
         for (int i = 0; i < 60 * 6; i++)
         {
-            // A simple rider keeps it up: the wheelie input off above 45°, on below 30°.
-            if (r.Pitch < -45f) r.Release(KeyCode.LeftShift);
-            else if (r.Pitch > -30f) r.Hold(KeyCode.LeftShift);
-            r.Game.Frames();
+            // A simple rider keeps it up inside the bike's balance band, so the wheelie is one run.
+            r.BalanceFrame();
             Vector3 p = r.Position;
             if (r.Moto.isOnWheelie)
             {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Empina.Engine.Input;
 using Empina.Engine.Mathematics;
 using Empina.Engine.Physics;
+using Empina.Game.Scenes;
 using Xunit;
 
 namespace Empina.Game.Tests.Riding;
@@ -9,37 +10,88 @@ namespace Empina.Game.Tests.Riding;
 /// <summary>The two held tricks: the deep wheelie on throttle and wheelie, and the stand on the front wheel under the brake.</summary>
 public class WheelieStandTests
 {
-    [Theory]
-    [InlineData(30)]
-    [InlineData(45)]
-    [InlineData(60)]
-    public void ThrottleAndWheelieHoldTheBikeDeepOnItsBackWheelForTenSecondsAndLettingGoBringsItDown(int kmh)
+    /// <summary>Each showroom bike, from 30, 45 and 60 km/h.</summary>
+    public static readonly TheoryData<int, int> EveryBikeFromThreeSpeeds = new()
     {
-        using var r = new RideFixture();
+        { 0, 30 }, { 0, 45 }, { 0, 60 }, { 1, 30 }, { 1, 45 }, { 1, 60 },
+        { 2, 30 }, { 2, 45 }, { 2, 60 }, { 3, 30 }, { 3, 45 }, { 3, 60 },
+    };
+
+    /// <summary>Where the tail meets the road: past this the wheelie has gone over.</summary>
+    private const float TailStrike = 75f;
+
+    [Theory]
+    [MemberData(nameof(EveryBikeFromThreeSpeeds))]
+    public void FlatOutWithTheWheelieHeldPastTheBalanceBandGoesOverAndThrowsTheRider(int bike, int kmh)
+    {
+        using var r = new RideFixture(tuning: BikeTuning.ForShowroom(bike), look: BikeModels.Showroom[bike]);
+        var status = r.AddFalls();
         r.Hold(KeyCode.UpArrow);
         Assert.True(r.Until(() => r.Kmh >= kmh, 10));
         r.Hold(KeyCode.LeftShift);
-        Assert.True(r.Until(() => r.Moto.Dormiu, 2), "never got deep on the back wheel");
-        // Twelve seconds with both held: one unbroken deep stretch of ten seconds or more, never over.
-        double run = 0, longest = 0, pitchSum = 0;
-        int samples = 0;
-        for (int i = 0; i < 60 * 12; i++)
+        float top = r.Moto.wheelieBalanceBand.Y, deepest = 0f;
+        Assert.True(r.Until(() =>
         {
-            r.Game.Frames();
-            Assert.True(r.Pitch > -85f, $"went over backwards at {r.Kmh:0} km/h (pitch {r.Pitch:0})");
-            run = r.Moto.Dormiu ? run + r.Game.Host.FrameStep : 0;
-            longest = Math.Max(longest, run);
-            if (i >= 60 * 7) { pitchSum += r.Pitch; samples++; }
-        }
-        Assert.True(longest >= 10, $"deep for only {longest:0.0} s in a row");
-        float held = (float)(pitchSum / samples);
-        Assert.InRange(held, -80f, -48f);
-        Assert.True(r.Moto.isOnWheelie);
+            deepest = MathF.Max(deepest, r.Nose);
+            return status.dislodged;
+        }, 4), $"still riding after 4 s flat out from {kmh} km/h (deepest {deepest:0} degrees)");
+        Assert.True(deepest > top + 10f, $"thrown at only {deepest:0} degrees");
+    }
 
-        r.Release(KeyCode.LeftShift);
+    [Theory]
+    [MemberData(nameof(EveryBikeFromThreeSpeeds))]
+    public void EasingOffAboveTheBalanceBandHoldsADeepWheelieAndLettingGoLandsIt(int bike, int kmh)
+    {
+        using var r = new RideFixture(tuning: BikeTuning.ForShowroom(bike), look: BikeModels.Showroom[bike]);
+        var status = r.AddFalls();
+        r.Hold(KeyCode.UpArrow);
+        Assert.True(r.Until(() => r.Kmh >= kmh, 10));
+        r.Hold(KeyCode.LeftShift);
+        Assert.True(r.Until(() => r.Moto.isOnWheelie, 1.5), "the front wheel did not lift");
+        var band = r.Moto.wheelieBalanceBand;
+        // Sixteen seconds of the simple balancing rider: the front tyre stays off the road, never over,
+        // never airborne.
+        double up = 0, deep = 0;
+        float highest = 0f, lowest = 90f;
+        for (int i = 0; i < 60 * 16; i++)
+        {
+            r.BalanceFrame();
+            Assert.False(status.dislodged, $"thrown at {r.Nose:0} degrees after {i / 60.0:0.0} s");
+            Assert.False(r.Moto.isAirborne, $"read as airborne at {r.Nose:0} degrees");
+            if (r.Moto.fWheelRb!.position.Y > BikeModels.WheelRadius + 0.02f) up += r.Game.Host.FrameStep;
+            if (r.Moto.Dormiu) deep += r.Game.Host.FrameStep;
+            highest = MathF.Max(highest, r.Nose);
+            if (i > 120) lowest = MathF.Min(lowest, r.Nose);
+        }
+        Assert.True(up >= 15.5, $"the front tyre was off the road only {up:0.0} s of 16");
+        Assert.True(deep >= 5, $"deep only {deep:0.0} s");
+        Assert.InRange(highest, band.Y, TailStrike);
+        Assert.True(lowest > 1f, $"the front wheel came down (nose {lowest:0.0} degrees)");
+
+        r.Release(KeyCode.UpArrow, KeyCode.LeftShift);
         Assert.True(r.Until(() => !r.Moto.isOnWheelie && MathF.Abs(r.Pitch) < 3f, 3), $"the front wheel did not come down (pitch {r.Pitch:0})");
         r.Seconds(1);
         Assert.InRange(r.Pitch, -3f, 3f);
+        Assert.False(status.dislodged);
+    }
+
+    [Fact]
+    public void TheBrakeSlowsABikeOnADeepWheelie()
+    {
+        using var r = new RideFixture();
+        r.Hold(KeyCode.UpArrow);
+        Assert.True(r.Until(() => r.Kmh >= 45, 10));
+        r.Hold(KeyCode.LeftShift);
+        Assert.True(r.Until(() => r.Moto.Dormiu, 2), "never got deep on the back wheel");
+        for (int i = 0; i < 60 * 2; i++) r.BalanceFrame();
+        Assert.True(r.Until(() => r.Moto.Dormiu && r.Nose < r.Moto.wheelieBalanceBand.Y, 3));
+        Assert.False(r.Moto.isAirborne);
+        // The brake with the wheelie still held: no lift (the brake button is down), and the body brakes.
+        r.Release(KeyCode.UpArrow);
+        r.Hold(KeyCode.DownArrow);
+        float before = r.Kmh;
+        r.Seconds(0.5);
+        Assert.True(before - r.Kmh > 6f, $"from {before:0} to {r.Kmh:0} km/h in half a second");
     }
 
     [Theory]
@@ -65,7 +117,9 @@ public class WheelieStandTests
             lift = MathF.Max(lift, up);
             nose = MathF.Max(nose, r.Pitch);
             Assert.True(r.Pitch < 80f, $"went over the front (pitch {r.Pitch:0})");
-            if (up > 0.1f)
+            Assert.False(r.Moto.isAirborne, $"read as airborne on the front wheel (pitch {r.Pitch:0})");
+            // While the stand runs (above 6 on the dial) it holds the heading and roll.
+            if (up > 0.1f && r.Moto.speed > 6f)
             {
                 Assert.Equal(frozen, r.Body.constraints);
                 Assert.InRange(Maths.DeltaAngle(yaw0, r.Moto.transform.eulerAngles.Y), -1f, 1f);
@@ -82,5 +136,34 @@ public class WheelieStandTests
         // It rocks back onto the rear wheel and settles on both, free again.
         Assert.True(r.Until(() => MathF.Abs(r.Pitch) < 3f && !r.Moto.isOnWheelie && r.Body.angularVelocity.Length() < 0.3f, 4), $"did not settle (pitch {r.Pitch:0})");
         Assert.Equal(RigidbodyConstraints.None, r.Body.constraints);
+    }
+
+    [Theory]
+    [InlineData(60, 30)]
+    [InlineData(45, 30)]
+    [InlineData(30, 15)]
+    public void BrakingWithTheStandAllowedLiftsTheRearWellBeforeAStandstillAndNeverGoesOver(int kmh, float liftedBy)
+    {
+        using var r = new RideFixture();
+        var status = r.AddFalls();
+        r.Hold(KeyCode.UpArrow);
+        Assert.True(r.Until(() => r.Moto.speed >= kmh, 15));
+        r.Release(KeyCode.UpArrow);
+        r.Moto.RL = true;
+        r.Hold(KeyCode.DownArrow);
+        float restRear = Empina.Game.Scenes.BikeModels.WheelRadius, shownWhenUp = -1f, lift = 0f, nose = 0f;
+        // The dial's reading (the controller's whole display speed) when the rear first clears 10 cm.
+        Assert.True(r.Until(() =>
+        {
+            float up = r.Moto.rWheelRb!.position.Y - restRear;
+            if (up > 0.1f && shownWhenUp < 0f) shownWhenUp = r.Moto.speed;
+            lift = MathF.Max(lift, up);
+            nose = MathF.Max(nose, -r.Nose);
+            return r.Moto.speed <= 6 && shownWhenUp >= 0f;
+        }, 6), $"the rear never rose (highest {lift:0.00} m)");
+        r.Seconds(0.5);
+        Assert.True(shownWhenUp >= liftedBy, $"the rear rose only at {shownWhenUp} on the dial");
+        Assert.InRange(nose, 15f, 75f);
+        Assert.False(status.dislodged);
     }
 }
