@@ -50,7 +50,11 @@ public sealed class AudioSystem
     /// <summary>Voices playing or fading out (tests and tools).</summary>
     public int VoiceCount => _count;
 
-    public AudioListener? listener => _listeners.Count > 0 ? _listeners[0] : null;
+    /// <summary>
+    /// The ear of the world: the listener enabled last, so a camera switched on over another (the
+    /// walking cameras over the riding one) hears, and the one below hears again once it goes.
+    /// </summary>
+    public AudioListener? listener => _listeners.Count > 0 ? _listeners[^1] : null;
 
     /// <summary>Mixes into this output from the next frame on; null detaches it (silent, no log line).</summary>
     public void UseDevice(IAudioDevice? device)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Empina.Engine.Animation;
+using Empina.Engine.Audio;
 using Empina.Engine.Core;
 using Empina.Engine.Input;
 using Empina.Engine.Mathematics;
@@ -123,6 +124,7 @@ public static class PersonSystemPrefab
         var go = new GameObject(name) { tag = "MainCamera" };
         go.transform.SetParent(parent, false);
         var cam = go.AddComponent<Camera>();
+        go.AddComponent<AudioListener>();
         cam.nearClipPlane = 0.1f;
         cam.farClipPlane = 900f;
         cam.fieldOfView = 60f;

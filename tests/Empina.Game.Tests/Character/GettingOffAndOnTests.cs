@@ -18,6 +18,7 @@ internal sealed class OnFootFixture : IDisposable
     public readonly GameFixture Game = new();
     public MotoController Moto = null!;
     public OnFootRig Rig = null!;
+    public Engine.Audio.AudioListener RidingEar = null!;
 
     public OnFootFixture(bool touch)
     {
@@ -30,6 +31,7 @@ internal sealed class OnFootFixture : IDisposable
             var sound = EngineSoundRig.Build(Moto.transform);
             BikeFallRig.Build(Moto, Moto.GetComponent<Componentes>()?.Player, sound);
             var cam = RidingCameraRig.Build(Moto.transform);
+            RidingEar = cam.gameObject.AddComponent<Engine.Audio.AudioListener>();
             var canvas = UiKit.Canvas("CityCanvas");
             var console = RidingControls.Build(canvas.transform, new[] { Moto }, Moto, cam, touch);
             Rig = OnFootCity.Build(canvas.transform, Moto, console, cam, touch);
@@ -227,6 +229,19 @@ public sealed class GettingOffAndOnTests(ITestOutputHelper output)
         Assert.False(f.Walking);
         Assert.True(f.Rig.RidingPanel.enabled && !f.Rig.GetOnPanel.enabled && !f.Rig.Person.canvasperson.enabled);
         Assert.Equal(standing, f.Person.transform.position);
+    }
+
+    [Fact]
+    public void TheSoundIsHeardFromTheCameraOfTheFormThePlayerIsIn()
+    {
+        using var f = new OnFootFixture(false);
+        Assert.Same(f.RidingEar, f.Game.World.Audio.listener);
+        f.Rig.Switch.SAIR();
+        f.Game.Frames(2);
+        Assert.Same(f.Rig.Person.camera1person.gameObject, f.Game.World.Audio.listener?.gameObject);
+        f.Rig.Switch.ENTRAR();
+        f.Game.Frames(2);
+        Assert.Same(f.RidingEar, f.Game.World.Audio.listener);
     }
 
     [Fact]
