@@ -24,6 +24,7 @@ public sealed class SomMoto : Behaviour
     public float revSmoothing = 5f;
 
     private float _pitch = -1f;
+    private bool _wasThrownOff;
     private GameObject? _accelObject;
     private AudioSource? _accelSource;
 
@@ -59,7 +60,11 @@ public sealed class SomMoto : Behaviour
     public override void Update()
     {
         var moto = Moto;
-        if (moto == null || !moto.enabled || (motoStatus != null && motoStatus.dislodged))
+        bool thrownOff = motoStatus != null && motoStatus.dislodged;
+        // The fall takes over from the engine in this very frame, not a physics step later.
+        if (thrownOff && !_wasThrownOff) motoStatus!.PlayFallSound();
+        _wasThrownOff = thrownOff;
+        if (moto == null || !moto.enabled || thrownOff)
         {
             Desligado();
             return;
