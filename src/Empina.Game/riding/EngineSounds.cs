@@ -38,6 +38,15 @@ public static class EngineSounds
     /// <summary>The firing rates of the four loops (Hz), for tools and tuning.</summary>
     public static float IdleFiringHz => Designs.Idle.FiringHz;
     public static float AcceleratingFiringHz => Designs.Accelerating.FiringHz;
+    public static float DeceleratingFiringHz => Designs.Decelerating.FiringHz;
+    public static float CutFiringHz => Designs.Cut.FiringHz;
+
+    /// <summary>Revs each loop was made at (a single cylinder four-stroke fires once every two turns):
+    /// played at revs ÷ these, every loop fires at the same rate.</summary>
+    public static float IdleRpm => Designs.Idle.FiringHz * 120f;
+    public static float AcceleratingRpm => Designs.Accelerating.FiringHz * 120f;
+    public static float DeceleratingRpm => Designs.Decelerating.FiringHz * 120f;
+    public static float CutRpm => Designs.Cut.FiringHz * 120f;
 
     internal sealed record Design
     {

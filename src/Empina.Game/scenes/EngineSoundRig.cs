@@ -12,6 +12,8 @@ namespace Empina.Game.Scenes;
 public sealed class EngineSoundRig
 {
     public const float LoopVolume = 0.8f, MinDistance = 4f, MaxDistance = 80f;
+    /// <summary>Seconds over which one engine loop hands over to the next.</summary>
+    public const float CrossFade = 0.1f;
 
     public required SoundHandle Handle;
     public required SomMoto Som;
@@ -62,6 +64,7 @@ public sealed class EngineSoundRig
         s.loop = true;
         s.playOnAwake = true;
         s.volume = LoopVolume;
+        s.fadeTime = CrossFade;
         return go;
     }
 
