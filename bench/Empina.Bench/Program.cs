@@ -2,6 +2,8 @@ using BenchmarkDotNet.Running;
 using Empina.Bench;
 
 // --quick [steps]: a Stopwatch run of both sides in under a minute. Anything else goes to BenchmarkDotNet.
+// --sound: the bike's sound measured (clips, a scripted ride, a stalled frame), as Markdown.
+if (Array.IndexOf(args, "--sound") >= 0) return SoundFigures.Run();
 int quick = Array.IndexOf(args, "--quick");
 if (quick >= 0)
 {

@@ -23,17 +23,39 @@ public static class EngineSounds
     private static readonly Lazy<AudioClip> ScrapeClip = new(MakeScrape);
 
     /// <summary>Idle: about 1300 rpm, a slow uneven thump.</summary>
-    public static AudioClip Idle => IdleClip.Value;
-    /// <summary>On the throttle: about 5800 rpm, driven hard, with intake roar.</summary>
-    public static AudioClip Accelerating => AccelClip.Value;
+    public static AudioClip Idle => Get(IdleClip);
+    /// <summary>On the throttle: about 6500 rpm, driven hard, with intake roar.</summary>
+    public static AudioClip Accelerating => Get(AccelClip);
     /// <summary>Throttle shut while rolling: weak, uneven firings with pops in the exhaust.</summary>
-    public static AudioClip Decelerating => DecelClip.Value;
+    public static AudioClip Decelerating => Get(DecelClip);
     /// <summary>At the rev limiter: bursts of firings with the spark cut between them.</summary>
-    public static AudioClip Cut => CutClip.Value;
+    public static AudioClip Cut => Get(CutClip);
     /// <summary>The bike going down: a thud, a crunch and a scrape dying away (one-shot).</summary>
-    public static AudioClip Fall => FallClip.Value;
+    public static AudioClip Fall => Get(FallClip);
     /// <summary>Metal on tarmac (loop).</summary>
-    public static AudioClip Scrape => ScrapeClip.Value;
+    public static AudioClip Scrape => Get(ScrapeClip);
+
+    private static int _warming;
+
+    /// <summary>
+    /// Starts building every clip at once, each on a pool thread; asking for one then waits only for
+    /// that one. The first clip asked for starts it, so a bike's set-up waits for the slowest clip, not
+    /// for the sum of them.
+    /// </summary>
+    public static void Warm()
+    {
+        if (Interlocked.Exchange(ref _warming, 1) != 0) return;
+        foreach (var lazy in All)
+            ThreadPool.UnsafeQueueUserWorkItem(static l => _ = l.Value, lazy, preferLocal: false);
+    }
+
+    private static Lazy<AudioClip>[] All => new[] { IdleClip, AccelClip, DecelClip, CutClip, FallClip, ScrapeClip };
+
+    private static AudioClip Get(Lazy<AudioClip> clip)
+    {
+        if (!clip.IsValueCreated) Warm();
+        return clip.Value;
+    }
 
     /// <summary>The firing rates of the four loops (Hz), for tools and tuning.</summary>
     public static float IdleFiringHz => Designs.Idle.FiringHz;
@@ -68,22 +90,22 @@ public static class EngineSounds
     {
         public static readonly Design Idle = new()
         {
-            FiringHz = 11f, Cycles = 22, BodyHz = 55f, BodyDecay = 0.10f, BarkHz = 140f, BarkDecay = 0.05f,
+            FiringHz = 11f, Cycles = 88, BodyHz = 55f, BodyDecay = 0.10f, BarkHz = 140f, BarkDecay = 0.05f,
             Lump = 0.3f, Jitter = 0.04f, Drive = 1.6f, ToneHz = 1600f, Roar = 0.06f, Seed = 11,
         };
         public static readonly Design Accelerating = new()
         {
-            FiringHz = 48f, Cycles = 96, BodyHz = 96f, BodyDecay = 0.06f, BarkHz = 262f, BarkDecay = 0.04f,
+            FiringHz = 54f, Cycles = 432, BodyHz = 96f, BodyDecay = 0.06f, BarkHz = 262f, BarkDecay = 0.04f,
             Lump = 0.1f, Jitter = 0.01f, Drive = 3.5f, ToneHz = 4200f, Roar = 0.5f, RoarFloor = 0.8f, Seed = 48,
         };
         public static readonly Design Decelerating = new()
         {
-            FiringHz = 28f, Cycles = 56, BodyHz = 70f, BodyDecay = 0.035f, BarkHz = 190f, BarkDecay = 0.02f,
+            FiringHz = 28f, Cycles = 224, BodyHz = 70f, BodyDecay = 0.035f, BarkHz = 190f, BarkDecay = 0.02f,
             Level = 0.5f, Lump = 0.35f, Jitter = 0.03f, Drive = 2f, ToneHz = 2600f, Roar = 0.08f, PopChance = 0.14f, Seed = 28,
         };
         public static readonly Design Cut = new()
         {
-            FiringHz = 85f, Cycles = 72, BodyHz = 120f, BodyDecay = 0.016f, BarkHz = 330f, BarkDecay = 0.012f,
+            FiringHz = 85f, Cycles = 684, BodyHz = 120f, BodyDecay = 0.016f, BarkHz = 330f, BarkDecay = 0.012f,
             Lump = 0.1f, Jitter = 0.01f, Drive = 4f, ToneHz = 5000f, Roar = 0.3f, RoarFloor = 0.05f, PopChance = 0.5f,
             FireOn = 6, FireOff = 3, Seed = 85,
         };
@@ -236,7 +258,7 @@ public static class EngineSounds
 
     private static AudioClip MakeScrape()
     {
-        int loop = Rate, fade = Rate / 5, preRoll = Rate / 10;
+        int loop = 6 * Rate, fade = Rate / 5, preRoll = Rate / 10;
         int total = preRoll + loop + fade;
         var x = new float[total];
         var noise = new Noise(2002);

@@ -34,6 +34,7 @@ public sealed class SomMoto : Behaviour
 
     private float _revs = -1f;
     private bool _wasThrownOff;
+    private readonly Random _random = new();
     private GameObject? _pObj, _aObj, _dObj, _cObj;
     private AudioSource? _pSrc, _aSrc, _dSrc, _cSrc;
 
@@ -58,10 +59,19 @@ public sealed class SomMoto : Behaviour
     {
         var s = Som;
         if (s == null) return;
-        s.Parado?.SetActive(parado);
-        s.Corte?.SetActive(corte);
-        s.Acelerando?.SetActive(acelerando);
-        s.Desacelerando?.SetActive(desacelerando);
+        Resolve(s);
+        Switch(s.Parado, _pSrc, parado);
+        Switch(s.Corte, _cSrc, corte);
+        Switch(s.Acelerando, _aSrc, acelerando);
+        Switch(s.Desacelerando, _dSrc, desacelerando);
+    }
+
+    // A loop switched on starts at a random place, so its pattern never comes back on the same beat.
+    private void Switch(GameObject? loop, AudioSource? src, bool on)
+    {
+        if (loop == null) return;
+        if (on && !loop.activeSelf && src?.clip is { } clip) src.time = (float)(_random.NextDouble() * clip.length);
+        loop.SetActive(on);
     }
 
     private static bool Held(MobileButtonHandler? b) => b != null && b.isPressed;

@@ -1,4 +1,5 @@
 using Empina.Engine.Audio;
+using Empina.Engine.Audio.Synth;
 using Empina.Game.Riding;
 using Xunit;
 
@@ -36,7 +37,9 @@ public sealed class EngineSoundClipTests
         var clip = Get(name);
         var d = clip.Data;
         Assert.Equal(1, clip.channels);
-        Assert.InRange(clip.length, loop ? 0.5f : 0.8f, 3f);
+        // Loops long enough that their pattern is not heard coming back.
+        if (loop) Assert.InRange(clip.length, 6f, 10f);
+        else Assert.InRange(clip.length, 0.8f, 3f);
         float peak = 0f;
         foreach (float v in d)
         {
@@ -64,6 +67,33 @@ public sealed class EngineSoundClipTests
         float typical = steps[(int)(steps.Length * 0.99)];
         float seam = MathF.Abs(d[0] - d[^1]);
         Assert.True(seam <= typical, $"{name}: seam {seam:0.0000}, 99th-percentile step {typical:0.0000}");
+    }
+
+    [Theory]
+    [InlineData("idle")]
+    [InlineData("accelerating")]
+    [InlineData("decelerating")]
+    public void The_strong_and_weak_firings_do_not_come_back_within_the_loop(string name)
+    {
+        var clip = Get(name);
+        float hz = name switch
+        {
+            "idle" => EngineSounds.IdleFiringHz,
+            "accelerating" => EngineSounds.AcceleratingFiringHz,
+            _ => EngineSounds.DeceleratingFiringHz,
+        };
+        hz = EngineSounds.Rate / MathF.Round(EngineSounds.Rate / hz); // the loop holds whole periods of samples
+        var d = clip.Data;
+        var twice = new float[2 * d.Length];
+        d.CopyTo(twice);
+        d.CopyTo(twice.AsSpan(d.Length));
+        // The measure sees the repeat where it is (one loop on) and nowhere sooner.
+        Assert.True(Analysis.StrengthRepeatAt(twice, clip.frequency, hz, clip.length) > 0.8f);
+        foreach (float s in new[] { 1f, 2f, 3f, 4f })
+        {
+            float r = Analysis.StrengthRepeatAt(twice, clip.frequency, hz, s);
+            Assert.True(r < 0.4f, $"{name}: firing strengths correlate {r:0.00} at {s} s");
+        }
     }
 
     [Fact]

@@ -215,6 +215,24 @@ public sealed class EngineSoundTests : IDisposable
     }
 
     [Fact]
+    public void A_loop_switched_on_starts_at_a_random_place_in_it()
+    {
+        var som = _rig.Som;
+        som.enabled = false;
+        var idle = _rig.Handle.Parado!.GetComponent<AudioSource>()!;
+        var starts = new HashSet<int>();
+        for (int i = 0; i < 6; i++)
+        {
+            som.Parado();
+            Assert.True(idle.isPlaying);
+            starts.Add((int)(idle.time * 10f));
+            som.Desligado();
+        }
+        Assert.True(starts.Count >= 4, $"only {starts.Count} different starts");
+        Assert.Contains(starts, t => t > 10); // beyond the first second of an eight-second loop
+    }
+
+    [Fact]
     public void The_first_handle_to_start_is_the_instance_until_it_is_destroyed()
     {
         var first = _rig.Handle;
