@@ -155,8 +155,8 @@ public static class SoundFigures
         var som = s.Sound.Som;
         var keys = s.Host.Input;
         Console.WriteLine("## A ride on flat ground (2D, no listener; mixed at 48 kHz, left channel)\n");
-        Console.WriteLine("| Phase | s | km/h at end | revs (rpm) | RMS | dominant Hz | pulse Hz | > 1 kHz | longest exact-zero run | largest step |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| Phase | s | km/h at end | revs (rpm) | RMS | peak dBFS | dominant Hz | pulse Hz | > 1 kHz | longest exact-zero run | largest step |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
         double frameTicks = 0;
         int timedFrames = 0;
         long bytes = 0;
@@ -179,7 +179,7 @@ public static class SoundFigures
             float kmh = s.Moto.rb!.velocity.Length() * 3.6f;
             // Skip the first tenth of a second: the hand-over into the phase.
             var steady = x.Slice(Math.Min(x.Length, Rate / 10));
-            Console.WriteLine($"| {name} | {seconds:0.0} | {kmh:0} | {lo:0}–{hi:0} | {Analysis.Rms(steady):0.000} | {Analysis.DominantHz(steady, Rate, 20, 5000):0} | " +
+            Console.WriteLine($"| {name} | {seconds:0.0} | {kmh:0} | {lo:0}–{hi:0} | {Analysis.Rms(steady):0.000} | {20 * MathF.Log10(Dsp.Peak(x)):0.0} | {Analysis.DominantHz(steady, Rate, 20, 5000):0} | " +
                               $"{Analysis.PulseHz(steady, Rate, 0.6f * lo / 120f, 1.6f * hi / 120f):0.0} | {100 * Analysis.BandShare(steady, Rate, 1000, 30000):0.0} % | " +
                               $"{Analysis.LongestZeroRun(x)} | {Analysis.LargestStep(x):0.000} |");
         }
@@ -200,11 +200,13 @@ public static class SoundFigures
         int crashFrom = cap.Frames;
         bool fell = s.Host.RunUntil(() => s.Status.dislodged, 60);
         int fallAt = cap.Frames;
+        float crashKmh = s.Moto.rb!.velocity.Length() * 3.6f;
+        bool fallHeard = s.Sound.FallSource.isPlaying;
         s.Host.RunFrames(60);
         var around = cap.Heard.AsSpan(Math.Max(crashFrom, fallAt - Rate / 5), Math.Min(cap.Frames, fallAt + Rate / 2) - Math.Max(crashFrom, fallAt - Rate / 5));
-        Console.WriteLine($"\nCrash into a wall at {s.Moto.rb!.velocity.Length() * 3.6f:0} km/h after the fall: {(fell ? "thrown off" : "no fall")}; " +
-                          $"fall sound playing in the frame of the fall: {s.Sound.FallSource.isPlaying}; " +
-                          $"longest exact-zero run from 0.2 s before to 0.5 s after: {Analysis.LongestZeroRun(around)} samples.");
+        Console.WriteLine($"\nCrash into a wall ({(fell ? "thrown off" : "no fall")}, {crashKmh:0} km/h in the frame of the fall): " +
+                          $"fall sound playing in that frame: {fallHeard}; from 0.2 s before to 0.5 s after: " +
+                          $"longest exact-zero run {Analysis.LongestZeroRun(around)} samples, peak {20 * MathF.Log10(Dsp.Peak(around)):0.0} dBFS.");
         var whole = cap.Heard.AsSpan(0, cap.Frames);
         Console.WriteLine($"Whole ride: {cap.Frames / (float)Rate:0.0} s, peak {20 * MathF.Log10(Dsp.Peak(whole)):0.0} dBFS, " +
                           $"longest exact-zero run {Analysis.LongestZeroRun(whole.Slice(Rate / 10))} samples.");

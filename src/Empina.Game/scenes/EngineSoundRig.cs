@@ -11,12 +11,14 @@ namespace Empina.Game.Scenes;
 /// </summary>
 public sealed class EngineSoundRig
 {
-    public const float LoopVolume = 0.8f, MinDistance = 4f, MaxDistance = 80f;
+    public const float LoopVolume = 0.8f, FallVolume = 0.5f, MinDistance = 4f, MaxDistance = 80f;
     /// <summary>Seconds over which one engine loop hands over to the next.</summary>
     public const float CrossFade = 0.1f;
 
     public required SoundHandle Handle;
     public required SomMoto Som;
+    /// <summary>The sounds of riding besides the engine (the scrape's level).</summary>
+    public required RideSounds Ride;
     /// <summary>The source on the bike itself, for the fall sound (<see cref="EngineSounds.Fall"/>).</summary>
     public required AudioSource FallSource;
     /// <summary>A child "Ralar" carrying the scraping loop (not playing); the scrape trigger goes on this object.</summary>
@@ -36,6 +38,7 @@ public sealed class EngineSoundRig
         var fall = Placed(bike.gameObject.AddComponent<AudioSource>());
         fall.clip = EngineSounds.Fall;
         fall.playOnAwake = false;
+        fall.volume = FallVolume; // over the engine's fade-out it would clip at full level
 
         var scrapeObject = new GameObject("Ralar");
         scrapeObject.transform.SetParent(bike, false);
@@ -43,7 +46,7 @@ public sealed class EngineSoundRig
         scrape.clip = EngineSounds.Scrape;
         scrape.loop = true;
         scrape.playOnAwake = false;
-        scrape.volume = 0.7f;
+        scrape.volume = 0.7f; // RideSounds sets it from the speed
 
         var go = bike.gameObject;
         var som = go.AddComponent<SomMoto>();
@@ -51,7 +54,10 @@ public sealed class EngineSoundRig
         som.Controle = go.GetComponent<MobileController>();
         som.motoStatus = go.GetComponent<MotoStatus>();
         som.Som = handle;
-        return new EngineSoundRig { Handle = handle, Som = som, FallSource = fall, ScrapeSource = scrape };
+        var ride = go.AddComponent<RideSounds>();
+        ride.Moto = som.Moto;
+        ride.Scrape = scrape;
+        return new EngineSoundRig { Handle = handle, Som = som, Ride = ride, FallSource = fall, ScrapeSource = scrape };
     }
 
     private static GameObject Loop(Transform parent, string name, AudioClip clip)

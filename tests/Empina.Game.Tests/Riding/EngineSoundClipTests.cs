@@ -97,6 +97,27 @@ public sealed class EngineSoundClipTests
     }
 
     [Fact]
+    public void The_engine_barks_in_the_middle_band_and_nothing_hisses_at_the_top()
+    {
+        var idle = EngineSounds.Idle;
+        // Heard on small speakers: a tenth of the idle's energy above 1 kHz.
+        float high = Analysis.BandShare(idle.Data, idle.frequency, 1000f, 30000f);
+        Assert.True(high >= 0.1f, $"idle above 1 kHz: {high:P1}");
+        foreach (var name in new[] { "idle", "accelerating", "decelerating", "cut" })
+        {
+            var c = Get(name);
+            float bark = Analysis.BandShare(c.Data, c.frequency, 300f, 2000f);
+            Assert.True(bark >= 0.05f, $"{name}: {bark:P1} between 300 Hz and 2 kHz");
+        }
+        foreach (var name in new[] { "idle", "accelerating", "decelerating", "cut", "scrape", "fall" })
+        {
+            var c = Get(name);
+            float top = Analysis.BandShare(c.Data, c.frequency, 10000f, 30000f);
+            Assert.True(top < 0.005f, $"{name}: {top:P2} above 10 kHz");
+        }
+    }
+
+    [Fact]
     public void Loop_lengths_hold_whole_firing_periods()
     {
         foreach (var (clip, hz) in new[] { (EngineSounds.Idle, EngineSounds.IdleFiringHz), (EngineSounds.Accelerating, EngineSounds.AcceleratingFiringHz) })

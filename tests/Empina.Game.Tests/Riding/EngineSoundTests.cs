@@ -233,6 +233,25 @@ public sealed class EngineSoundTests : IDisposable
     }
 
     [Fact]
+    public void The_scrape_grows_louder_and_brighter_with_the_speed()
+    {
+        var scrape = _rig.ScrapeSource;
+        float Level(float kmh)
+        {
+            _moto.rb!.velocity = _moto.transform.forward * (kmh / 3.6f);
+            _game.Frames(1);
+            return scrape.volume;
+        }
+        float slow = Level(10f);
+        float pitchSlow = scrape.pitch;
+        float fast = Level(60f);
+        Assert.True(fast > 2.5f * slow, $"{slow:0.00} at 10 km/h, {fast:0.00} at 60");
+        Assert.True(scrape.pitch > pitchSlow);
+        Assert.Equal(fast, Level(90f)); // full from 60 km/h on
+        Assert.Equal(_rig.Ride.scrapeVolume, fast, 4);
+    }
+
+    [Fact]
     public void The_first_handle_to_start_is_the_instance_until_it_is_destroyed()
     {
         var first = _rig.Handle;
