@@ -21,6 +21,9 @@ public static class EngineSounds
     private static readonly Lazy<AudioClip> CutClip = new(() => EngineLoop("MotoCorte", Designs.Cut));
     private static readonly Lazy<AudioClip> FallClip = new(MakeFall);
     private static readonly Lazy<AudioClip> ScrapeClip = new(MakeScrape);
+    private static readonly Lazy<AudioClip> WindClip = new(MakeWind);
+    private static readonly Lazy<AudioClip> SquealClip = new(MakeSqueal);
+    private static readonly Lazy<AudioClip> ThumpClip = new(MakeThump);
 
     /// <summary>Idle: about 1300 rpm, a slow uneven thump.</summary>
     public static AudioClip Idle => Get(IdleClip);
@@ -34,6 +37,12 @@ public static class EngineSounds
     public static AudioClip Fall => Get(FallClip);
     /// <summary>Metal on tarmac (loop).</summary>
     public static AudioClip Scrape => Get(ScrapeClip);
+    /// <summary>Air rushing past the rider (loop; its level and pitch rise with the speed).</summary>
+    public static AudioClip Wind => Get(WindClip);
+    /// <summary>A tyre screeching on tarmac, braking hard or sliding (loop).</summary>
+    public static AudioClip Squeal => Get(SquealClip);
+    /// <summary>Landing from a jump: a low thump of the suspension bottoming out and a clank (one-shot).</summary>
+    public static AudioClip Thump => Get(ThumpClip);
 
     private static int _warming;
 
@@ -49,7 +58,7 @@ public static class EngineSounds
             ThreadPool.UnsafeQueueUserWorkItem(static l => _ = l.Value, lazy, preferLocal: false);
     }
 
-    private static Lazy<AudioClip>[] All => new[] { IdleClip, AccelClip, DecelClip, CutClip, FallClip, ScrapeClip };
+    private static Lazy<AudioClip>[] All => new[] { IdleClip, AccelClip, DecelClip, CutClip, FallClip, ScrapeClip, WindClip, SquealClip, ThumpClip };
 
     private static AudioClip Get(Lazy<AudioClip> clip)
     {
@@ -348,6 +357,82 @@ public static class EngineSounds
         Dsp.RemoveDc(clip);
         Dsp.Normalize(clip, 0.75f);
         return new AudioClip("MotoRalar", clip, 1, Rate);
+    }
+
+    private static AudioClip MakeWind()
+    {
+        int loop = 6 * Rate, fade = Rate / 2, preRoll = Rate / 2;
+        int total = preRoll + loop + fade;
+        var x = new float[total];
+        var noise = new Noise(3003);
+        var body = Biquad.Make(Biquad.Kind.LowPass, 500f, 0.7f, Rate);
+        var whistle = Biquad.Make(Biquad.Kind.BandPass, 1100f, 0.8f, Rate);
+        var lowCut = OnePole.LowPass(60f, Rate);
+        var gust = OnePole.LowPass(0.6f, Rate);
+        var flutter = OnePole.LowPass(9f, Rate);
+        for (int i = 0; i < total; i++)
+        {
+            float n = noise.Next();
+            // Slow gusts and the helmet's faster flutter.
+            float g = 1f + 40f * gust.Low(noise.Next()) + 3f * flutter.Low(noise.Next());
+            x[i] = lowCut.High(body.Process(n) + 0.35f * whistle.Process(n)) * Math.Clamp(g, 0.4f, 1.8f);
+        }
+        TopCut(x);
+        var clip = Dsp.LoopCrossfade(x.AsSpan(preRoll), loop, fade, equalPower: true);
+        Dsp.RemoveDc(clip);
+        Dsp.Normalize(clip, 0.7f);
+        return new AudioClip("Vento", clip, 1, Rate);
+    }
+
+    private static AudioClip MakeSqueal()
+    {
+        int loop = 6 * Rate, fade = Rate / 5, preRoll = Rate / 10;
+        int total = preRoll + loop + fade;
+        var x = new float[total];
+        var noise = new Noise(4004);
+        var wander = OnePole.LowPass(3f, Rate);
+        var chatter = OnePole.LowPass(25f, Rate);
+        var hiss = Biquad.Make(Biquad.Kind.BandPass, 2400f, 2f, Rate);
+        double phase = 0;
+        for (int i = 0; i < total; i++)
+        {
+            // The rubber's stick-slip tone wanders and chatters.
+            float hz = 1450f * (1f + 2.5f * wander.Low(noise.Next()));
+            phase += hz / Rate;
+            float a = Math.Clamp(0.7f + 6f * chatter.Low(noise.Next()), 0.2f, 1.3f);
+            float tone = Dsp.Sine(phase) + 0.35f * Dsp.Sine(2 * phase + 0.3) + 0.15f * Dsp.Sine(3 * phase);
+            x[i] = a * (0.6f * tone + 0.8f * hiss.Process(noise.Next()));
+        }
+        TopCut(x);
+        var clip = Dsp.LoopCrossfade(x.AsSpan(preRoll), loop, fade, equalPower: true);
+        Dsp.RemoveDc(clip);
+        Dsp.Normalize(clip, 0.7f);
+        return new AudioClip("Pneu", clip, 1, Rate);
+    }
+
+    private static AudioClip MakeThump()
+    {
+        int total = (int)(Rate * 0.6f);
+        var x = new float[total];
+        var noise = new Noise(5005);
+        var thud = OnePole.LowPass(350f, Rate);
+        var clank = Biquad.Make(Biquad.Kind.BandPass, 900f, 6f, Rate);
+        double phase = 0;
+        for (int i = 0; i < total; i++)
+        {
+            float t = i / (float)Rate;
+            phase += (42f + 50f * MathF.Exp(-t / 0.04f)) / Rate;
+            float n = noise.Next();
+            x[i] = Dsp.Sine(phase) * Envelope.AttackDecay(t, 0.003f, 0.3f)
+                 + 1.5f * thud.Low(n) * Envelope.AttackDecay(t, 0.001f, 0.06f)
+                 + 2f * clank.Process(n) * Envelope.AttackDecay(t - 0.012f, 0.001f, 0.08f);
+        }
+        for (int i = 0; i < total; i++) x[i] = Dsp.Saturate(x[i], 1.3f);
+        TopCut(x);
+        Dsp.RemoveDc(x);
+        Dsp.Fade(x, 16, Rate / 20);
+        Dsp.Normalize(x, 0.9f);
+        return new AudioClip("Pouso", x, 1, Rate);
     }
 
     /// <summary>Metal dragged on a rough surface: bright noise plus a few narrow, unrelated resonances.</summary>

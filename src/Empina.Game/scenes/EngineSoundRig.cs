@@ -17,7 +17,7 @@ public sealed class EngineSoundRig
 
     public required SoundHandle Handle;
     public required SomMoto Som;
-    /// <summary>The sounds of riding besides the engine (the scrape's level).</summary>
+    /// <summary>The sounds of riding besides the engine: the scrape's level, wind, tyre squeal, landing thump.</summary>
     public required RideSounds Ride;
     /// <summary>The source on the bike itself, for the fall sound (<see cref="EngineSounds.Fall"/>).</summary>
     public required AudioSource FallSource;
@@ -57,6 +57,11 @@ public sealed class EngineSoundRig
         var ride = go.AddComponent<RideSounds>();
         ride.Moto = som.Moto;
         ride.Scrape = scrape;
+        // The wind is at the rider's ears wherever the camera is; the tyre and the landing are on the bike.
+        ride.Wind = Child(bike, "Vento", EngineSounds.Wind, loop: true, fade: 0.2f);
+        ride.Wind.spatialBlend = 0f;
+        ride.Squeal = Child(bike, "Pneu", EngineSounds.Squeal, loop: true, fade: 0.05f);
+        ride.Thump = Child(bike, "Pouso", EngineSounds.Thump, loop: false, fade: 0f);
         return new EngineSoundRig { Handle = handle, Som = som, Ride = ride, FallSource = fall, ScrapeSource = scrape };
     }
 
@@ -72,6 +77,18 @@ public sealed class EngineSoundRig
         s.volume = LoopVolume;
         s.fadeTime = CrossFade;
         return go;
+    }
+
+    private static AudioSource Child(Transform bike, string name, AudioClip clip, bool loop, float fade)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(bike, false);
+        var s = Placed(go.AddComponent<AudioSource>());
+        s.clip = clip;
+        s.loop = loop;
+        s.playOnAwake = false;
+        s.fadeTime = fade;
+        return s;
     }
 
     private static AudioSource Placed(AudioSource s)

@@ -10,7 +10,7 @@ public sealed class EngineSoundClipTests
     public static TheoryData<string, bool> Clips => new()
     {
         { "idle", true }, { "accelerating", true }, { "decelerating", true }, { "cut", true },
-        { "scrape", true }, { "fall", false },
+        { "scrape", true }, { "fall", false }, { "wind", true }, { "squeal", true }, { "thump", false },
     };
 
     private static AudioClip Get(string name) => name switch
@@ -20,6 +20,9 @@ public sealed class EngineSoundClipTests
         "decelerating" => EngineSounds.Decelerating,
         "cut" => EngineSounds.Cut,
         "scrape" => EngineSounds.Scrape,
+        "wind" => EngineSounds.Wind,
+        "squeal" => EngineSounds.Squeal,
+        "thump" => EngineSounds.Thump,
         _ => EngineSounds.Fall,
     };
 
@@ -39,7 +42,7 @@ public sealed class EngineSoundClipTests
         Assert.Equal(1, clip.channels);
         // Loops long enough that their pattern is not heard coming back.
         if (loop) Assert.InRange(clip.length, 6f, 10f);
-        else Assert.InRange(clip.length, 0.8f, 3f);
+        else Assert.InRange(clip.length, name == "thump" ? 0.3f : 0.8f, 3f);
         float peak = 0f;
         foreach (float v in d)
         {
@@ -109,7 +112,7 @@ public sealed class EngineSoundClipTests
             float bark = Analysis.BandShare(c.Data, c.frequency, 300f, 2000f);
             Assert.True(bark >= 0.05f, $"{name}: {bark:P1} between 300 Hz and 2 kHz");
         }
-        foreach (var name in new[] { "idle", "accelerating", "decelerating", "cut", "scrape", "fall" })
+        foreach (var name in new[] { "idle", "accelerating", "decelerating", "cut", "scrape", "fall", "wind", "squeal", "thump" })
         {
             var c = Get(name);
             float top = Analysis.BandShare(c.Data, c.frequency, 10000f, 30000f);
