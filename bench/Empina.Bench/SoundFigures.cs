@@ -68,6 +68,47 @@ public static class SoundFigures
         Console.WriteLine($"\nAll clips ready after {total:0} ms.\n");
     }
 
+    /// <summary>
+    /// A recording of the real output (raw 32-bit float stereo at 48 kHz, as `parec --format=float32le
+    /// --rate=48000 --channels=2 --raw` writes it): holes, steps and, per stretch of two seconds, level,
+    /// dominant frequency and firing rate.
+    /// </summary>
+    public static int Recording(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var all = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(bytes.AsSpan(0, bytes.Length / 8 * 8));
+        var left = new float[all.Length / 2];
+        for (int i = 0; i < left.Length; i++) left[i] = all[2 * i];
+        int first = Array.FindIndex(left, v => v != 0f);
+        int last = Array.FindLastIndex(left, v => v != 0f);
+        if (first < 0) { Console.WriteLine("The recording is silent."); return 1; }
+        var x = left.AsSpan(first, last - first + 1);
+        int holes = 0, run = 0;
+        var where = new List<string>();
+        for (int i = 0; i < x.Length; i++)
+        {
+            if (x[i] == 0f) { run++; continue; }
+            if (run >= 48) // a millisecond or more of exact silence
+            {
+                holes++;
+                if (where.Count < 20) where.Add($"{(i - run) / (float)Rate:0.000} s ({run * 1000f / Rate:0.0} ms)");
+            }
+            run = 0;
+        }
+        Console.WriteLine($"## Recording {Path.GetFileName(path)}\n");
+        Console.WriteLine($"{x.Length / (float)Rate:0.0} s from the first sound to the last: longest exact-zero run {Analysis.LongestZeroRun(x)} samples, " +
+                          $"{holes} runs of 1 ms or more, largest step {Analysis.LargestStep(x):0.000}, peak {20 * MathF.Log10(Dsp.Peak(x)):0.0} dBFS.");
+        Console.WriteLine(where.Count > 0 ? $"Runs of 1 ms or more at: {string.Join(", ", where)}.\n" : "");
+        Console.WriteLine("| from s | RMS | dominant Hz | pulse Hz (5–150) | > 1 kHz |");
+        Console.WriteLine("|---|---|---|---|---|");
+        for (int at = 0; at + 2 * Rate <= x.Length; at += 2 * Rate)
+        {
+            var w = x.Slice(at, 2 * Rate);
+            Console.WriteLine($"| {at / (float)Rate:0} | {Analysis.Rms(w):0.000} | {Analysis.DominantHz(w, Rate, 20, 5000):0} | {Analysis.PulseHz(w, Rate, 5, 150):0.0} | {100 * Analysis.BandShare(w, Rate, 1000, 30000):0.0} % |");
+        }
+        return 0;
+    }
+
     /// <summary>Mixes each frame's share of real time at the end of the frame, keeping the left channel.</summary>
     private sealed class Capture : IAudioDevice
     {
@@ -160,6 +201,7 @@ public static class SoundFigures
         double frameTicks = 0;
         int timedFrames = 0;
         long bytes = 0;
+        var allocs = new List<string>();
         void Phase(string name, double seconds, bool time = false)
         {
             int from = cap.Frames;
@@ -174,7 +216,13 @@ public static class SoundFigures
                 lo = MathF.Min(lo, som.revs);
                 hi = MathF.Max(hi, som.revs);
             }
-            if (time) { bytes += GC.GetAllocatedBytesForCurrentThread() - before; timedFrames += frames; }
+            if (time)
+            {
+                long b = GC.GetAllocatedBytesForCurrentThread() - before;
+                bytes += b;
+                timedFrames += frames;
+                allocs.Add($"{name}: {b} bytes over {frames} frames");
+            }
             var x = cap.Heard.AsSpan(from, cap.Frames - from);
             float kmh = s.Moto.rb!.velocity.Length() * 3.6f;
             // Skip the first tenth of a second: the hand-over into the phase.
@@ -187,6 +235,7 @@ public static class SoundFigures
         keys.Hold(KeyCode.UpArrow);
         Phase("throttle, gears 1–2", 2.5);
         Phase("throttle, gears 3–5", 6.5, time: true);
+        string cost = GatherCost(s);
         keys.Release(KeyCode.UpArrow);
         Phase("coasting", 4, time: true);
         keys.Hold(KeyCode.X);
@@ -212,26 +261,28 @@ public static class SoundFigures
                           $"longest exact-zero run {Analysis.LongestZeroRun(whole.Slice(Rate / 10))} samples.");
         double us = 1e6 / Stopwatch.Frequency;
         Console.WriteLine($"Mixing one frame's share (800 frames at 60 fps, the audio thread's work): {cap.MixTicks * us / cap.Mixes:0.0} µs on average.");
-        Console.WriteLine($"Steady frames measured for allocation (idle, top gears, coasting): {timedFrames}, {bytes} bytes allocated.");
-        GatherCost(s);
+        Console.WriteLine($"Steady frames measured for allocation: {timedFrames}, {bytes} bytes allocated ({string.Join("; ", allocs)}).");
+        Console.WriteLine(cost);
     }
 
-    /// <summary>The main thread's share of the sound per frame: the sound components' updates and the gather.</summary>
-    private static void GatherCost(Scene s)
+    /// <summary>The main thread's share of the sound per frame, riding in top gear: the sound components' updates and the gather.</summary>
+    private static string GatherCost(Scene s)
     {
         var audio = s.World.Audio;
         var som = s.Sound.Som;
+        var ride = s.Sound.Ride;
         const int Runs = 20000;
-        for (int i = 0; i < 2000; i++) { som.Update(); audio.Gather(); }
+        for (int i = 0; i < 2000; i++) { som.Update(); ride.Update(); audio.Gather(); }
         var t = Stopwatch.StartNew();
-        for (int i = 0; i < Runs; i++) { som.Update(); audio.Gather(); }
-        double gather = t.Elapsed.TotalMilliseconds * 1000 / Runs;
+        for (int i = 0; i < Runs; i++) { som.Update(); ride.Update(); audio.Gather(); }
+        double main = t.Elapsed.TotalMilliseconds * 1000 / Runs;
         var buf = new float[1600];
+        for (int i = 0; i < 200; i++) audio.Mix(buf, 800);
         t.Restart();
         for (int i = 0; i < Runs / 10; i++) audio.Mix(buf, 800);
         double mix = t.Elapsed.TotalMilliseconds * 1000 / (Runs / 10);
-        Console.WriteLine($"Main thread per frame (SomMoto update + gather of {audio.VoiceCount} voices): {gather:0.0} µs; " +
-                          $"a mix of 800 frames of them: {mix:0.0} µs.\n");
+        return $"Riding in top gear, {audio.VoiceCount} voices: main thread per frame (SomMoto and RideSounds updates, gather) {main:0.0} µs; " +
+               $"the audio thread's mix of a frame's 800 output frames {mix:0.0} µs; together {(main + mix) / 1000:0.000} ms.\n";
     }
 
     /// <summary>The idle pulled by a real-time audio thread while the game thread stops for 150 ms.</summary>

@@ -6,8 +6,9 @@ namespace Empina.Game.Scenes;
 
 /// <summary>
 /// The bike's sound set-up: the <see cref="SoundHandle"/> with its four engine loops (objects that play
-/// while active, all off until <see cref="SomMoto"/> switches one on), a source on the bike for the fall,
-/// a scraping loop for the scrape trigger, and <see cref="SomMoto"/> wired to the bike's controllers.
+/// while active, all off until <see cref="SomMoto"/> switches one on, cross-fading), a source on the bike
+/// for the fall, a scraping loop for the scrape trigger, <see cref="SomMoto"/> wired to the bike's
+/// controllers, and <see cref="RideSounds"/> with the wind, the tyre and the landing.
 /// </summary>
 public sealed class EngineSoundRig
 {
