@@ -37,6 +37,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     public static RaylibAudioDevice? TryOpen(out string reason)
     {
         RaylibLog.Install();
+        AskForServerBuffer();
         Rl.InitAudioDevice();
         if (!Rl.IsAudioDeviceReady())
         {
@@ -58,12 +59,38 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         return device;
     }
 
+    /// <summary>Milliseconds of sound the PulseAudio server is asked to hold for us.</summary>
+    public const int ServerBufferMs = 40;
+
+    /// <summary>
+    /// Under PulseAudio the stream's default server buffer is a few milliseconds: when the audio thread
+    /// is not scheduled in time (a busy machine) the server plays 6–12 ms of silence. Asking it to hold
+    /// 40 ms (the standard client setting, unless the user set one) made such gaps disappear from a
+    /// recorded ride; the latency stays about what a frame or two costs anyway.
+    /// </summary>
+    private static void AskForServerBuffer()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC") != null) return;
+        try
+        {
+            // The process's native environment, which the sound library reads (not .NET's own copy).
+            setenv("PULSE_LATENCY_MSEC", ServerBufferMs.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
+        }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
+    }
+
+    [DllImport("libc.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)]
+    private static extern int setenv(string name, string value, int overwrite);
+
     public void Pump(AudioSystem audio)
     {
         if (_disposed) return;
         if (_audio != audio) _audio = audio;
         if (!_playing)
         {
+            // Compile the mixer here rather than in the first callback, which would miss its deadline.
+            audio.Render(stackalloc float[2], 1);
             Rl.PlayAudioStream(_stream);
             _playing = true;
         }
