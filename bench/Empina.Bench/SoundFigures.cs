@@ -41,6 +41,7 @@ public static class SoundFigures
             ("decelerating", () => EngineSounds.Decelerating, EngineSounds.DeceleratingFiringHz),
             ("cut", () => EngineSounds.Cut, EngineSounds.CutFiringHz),
             ("fall", () => EngineSounds.Fall, 0f), ("scrape", () => EngineSounds.Scrape, 0f),
+            ("wind", () => EngineSounds.Wind, 0f), ("squeal", () => EngineSounds.Squeal, 0f), ("thump", () => EngineSounds.Thump, 0f),
         };
         var all = Stopwatch.StartNew();
         var ready = new double[clips.Length];
@@ -244,7 +245,7 @@ public static class SoundFigures
         keys.Hold(KeyCode.DownArrow);
         Phase("braking to a stop", 4);
         keys.Release(KeyCode.DownArrow);
-        Phase("idle again", 2);
+        Phase("idle again", 2, time: true);
         keys.Hold(KeyCode.UpArrow);
         int crashFrom = cap.Frames;
         bool fell = s.Host.RunUntil(() => s.Status.dislodged, 60);

@@ -13,6 +13,8 @@ namespace Empina.Game.Riding;
 public sealed class RideSounds : Behaviour
 {
     public MotoController? Moto;
+    /// <summary>A thrown-off rider's bike slides and tumbles: no squeal, no landing then.</summary>
+    public MotoStatus? motoStatus;
     /// <summary>The scraping loop that <see cref="Ralar"/> starts and stops.</summary>
     public AudioSource? Scrape;
     /// <summary>Loops this component plays and stops itself: the wind and the tyre.</summary>
@@ -36,7 +38,11 @@ public sealed class RideSounds : Behaviour
     /// <summary>The squeal's current strength (0…1).</summary>
     public float squeal => _squeal;
 
-    public override void Start() => Moto ??= GetComponent<MotoController>();
+    public override void Start()
+    {
+        Moto ??= GetComponent<MotoController>();
+        motoStatus ??= GetComponent<MotoStatus>();
+    }
 
     public override void Update()
     {
@@ -70,7 +76,8 @@ public sealed class RideSounds : Behaviour
             float d = (_lastForward - local.Z) / dt;
             _decel += (d - _decel) * Maths.Clamp01(6f * dt);
         }
-        bool grounded = !moto.isAirborne;
+        bool thrownOff = motoStatus != null && motoStatus.dislodged;
+        bool grounded = !moto.isAirborne && !thrownOff;
         float target = 0f;
         if (grounded && local.Z > 3f && moto.rawCustomAccelerationAxis < 0f)
             target = Maths.Clamp01((_decel - squealDeceleration) / MathF.Max(0.1f, squealDeceleration));
@@ -86,7 +93,7 @@ public sealed class RideSounds : Behaviour
 
         // A landing: a fall stopped hard after some time in the air.
         if (moto.isAirborne) _airTime += dt;
-        if (_seen && Thump != null && _airTime >= landingAirTime && _lastVy < -landingSpeed && v.Y - _lastVy > 0.5f * -_lastVy)
+        if (_seen && Thump != null && !thrownOff && _airTime >= landingAirTime && _lastVy < -landingSpeed && v.Y - _lastVy > 0.5f * -_lastVy)
         {
             Thump.volume = Maths.Clamp01((-_lastVy - landingSpeed + 2f) / 6f);
             Thump.Play();

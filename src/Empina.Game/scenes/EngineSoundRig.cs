@@ -12,7 +12,7 @@ namespace Empina.Game.Scenes;
 /// </summary>
 public sealed class EngineSoundRig
 {
-    public const float LoopVolume = 0.8f, FallVolume = 0.5f, MinDistance = 4f, MaxDistance = 80f;
+    public const float LoopVolume = 0.8f, FallVolume = 0.4f, MinDistance = 4f, MaxDistance = 80f;
     /// <summary>Seconds over which one engine loop hands over to the next.</summary>
     public const float CrossFade = 0.1f;
 
@@ -57,6 +57,7 @@ public sealed class EngineSoundRig
         som.Som = handle;
         var ride = go.AddComponent<RideSounds>();
         ride.Moto = som.Moto;
+        ride.motoStatus = som.motoStatus;
         ride.Scrape = scrape;
         // The wind is at the rider's ears wherever the camera is; the tyre and the landing are on the bike.
         ride.Wind = Child(bike, "Vento", EngineSounds.Wind, loop: true, fade: 0.2f);
