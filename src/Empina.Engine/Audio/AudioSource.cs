@@ -22,6 +22,9 @@ public sealed class AudioSource : Behaviour
     public float minDistance = 1f;
     /// <summary>The level stops falling beyond this distance.</summary>
     public float maxDistance = 500f;
+    /// <summary>Seconds over which the sound rises when it starts and sinks when it stops; 0: a few
+    /// milliseconds (enough against clicks). Loops that hand over to each other cross-fade with it.</summary>
+    public float fadeTime;
     /// <summary>An extra gain stage for this source; the world's master mixer applies to every source.</summary>
     public AudioMixer? outputAudioMixer;
 
@@ -30,7 +33,9 @@ public sealed class AudioSource : Behaviour
     internal bool paused;
     private double _startFrame;
 
-    public bool isPlaying => voice >= 0 && !paused;
+    public bool isPlaying => voice >= 0 && !paused && _audio != null && !_audio.HasEnded(voice);
+
+    private AudioSystem? _audio;
 
     /// <summary>Play position of the main clip in seconds.</summary>
     public float time
@@ -61,7 +66,7 @@ public sealed class AudioSource : Behaviour
     public void Play()
     {
         if (clip == null || !running || destroyed) return;
-        var audio = World.Current.Audio;
+        var audio = _audio = World.Current.Audio;
         if (voice >= 0) audio.Release(voice);
         paused = false;
         voice = audio.Start(this, clip, _startFrame, oneShot: false, 1f);

@@ -70,11 +70,7 @@ public sealed class MotoStatus : Behaviour
             SkinQueda.SetActive(true);
             if (skinBody != null && rb != null) skinBody.velocity = rb.velocity;
         }
-        if (AudioQueda != null && !AudioQueda.isPlaying)
-        {
-            AudioQueda.clip = ClipQueda;
-            AudioQueda.Play();
-        }
+        PlayFallSound();
         BikePlayer?.SetActive(false);
         var m = motoController!;
         if (inactiveColliders != null)
@@ -86,6 +82,15 @@ public sealed class MotoStatus : Behaviour
         else StartCoroutine(MotocontrollerToggle(false));
         var box = GetComponent<BoxCollider>();
         if (rb != null && box != null) rb.centerOfMass = box.center;
+    }
+
+    /// <summary>Starts the fall sound unless it plays already. The engine sound calls it in the frame it
+    /// sees the rider thrown off, so the fall follows the engine without a gap.</summary>
+    public void PlayFallSound()
+    {
+        if (AudioQueda == null || AudioQueda.isPlaying) return;
+        AudioQueda.clip = ClipQueda;
+        AudioQueda.Play();
     }
 
     private void BackOn()

@@ -142,6 +142,30 @@ public sealed class MixingTests
     }
 
     [Fact]
+    public void ASourceWithAFadeTimeRisesAndSinksOverItFollowingItsPitchOnTheWayOut()
+    {
+        // 1000 frames a second: a 0.1 s fade is 100 frames of a linear ramp in gain.
+        var (w, s) = Playing(Clip(i => 0.5f + i / 2000f, 1000), loop: true);
+        using var _ = w;
+        var audio = w.World.Audio;
+        s.Stop();
+        s.fadeTime = 0.1f;
+        s.Play();
+        var o = MixFrames(audio, 150);
+        Assert.Equal(0.5f * 0.01f, o[0], 1e-3f);
+        Assert.Equal((0.5f + 49 / 2000f) * 0.5f, o[2 * 49], 1e-3f);
+        Assert.Equal(0.5f + 120 / 2000f, o[2 * 120], 1e-3f);
+        s.Stop();
+        s.pitch = 0f; // the fading voice follows its source's pitch: held, it reads the same sample
+        o = MixFrames(audio, 150);
+        float held = 0.5f + 150 / 2000f;
+        Assert.Equal(held * 0.5f, o[2 * 49], 1e-3f);
+        Assert.Equal(held * 0.9f, o[2 * 9], 1e-3f);
+        Assert.Equal(0f, o[2 * 120]);
+        Assert.Equal(0, audio.VoiceCount);
+    }
+
+    [Fact]
     public void PauseHoldsThePositionAndUnpauseGoesOnFromIt()
     {
         var (w, s) = Playing(Clip(i => i / 1000f, 1000));

@@ -77,6 +77,29 @@ public sealed class SynthTests
     }
 
     [Fact]
+    public void TheMeasuresFindTheToneThePulseRateTheBandSharesAndTheHolesTheyAreGiven()
+    {
+        // A 60 Hz tone pulsed 12 times a second, over a quiet 3 kHz tone; a hole of 100 samples in it.
+        var x = new float[Rate * 2];
+        for (int i = 0; i < x.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float phase = t * 12f - MathF.Floor(t * 12f);
+            x[i] = 0.8f * MathF.Sin(2f * MathF.PI * 60f * t) * MathF.Exp(-phase * 8f) + 0.03f * MathF.Sin(2f * MathF.PI * 3000f * t);
+        }
+        Assert.InRange(Analysis.DominantHz(x, Rate), 57f, 63f);
+        Assert.InRange(Analysis.PulseHz(x, Rate, 5f, 40f), 11.5f, 12.5f);
+        float high = Analysis.BandShare(x, Rate, 1000f, 30000f);
+        Assert.InRange(high, 0.005f, 0.3f);
+        Assert.Equal(1f, Analysis.BandShare(x, Rate, 0f, 30000f), 3);
+        Assert.True(Analysis.LongestZeroRun(x) < 3);
+        x.AsSpan(5000, 100).Clear();
+        Assert.Equal(100, Analysis.LongestZeroRun(x));
+        Assert.InRange(Analysis.Rms(new float[] { 0.5f, -0.5f }), 0.4999f, 0.5001f);
+        Assert.Equal(1f, Analysis.LargestStep(new float[] { 0f, 0.5f, -0.5f, -0.4f }));
+    }
+
+    [Fact]
     public void NoiseIsRepeatableAndStaysInRange()
     {
         Noise a = new(42), b = new(42), c = new(43);

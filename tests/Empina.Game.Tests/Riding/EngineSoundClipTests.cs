@@ -1,4 +1,5 @@
 using Empina.Engine.Audio;
+using Empina.Engine.Audio.Synth;
 using Empina.Game.Riding;
 using Xunit;
 
@@ -9,7 +10,7 @@ public sealed class EngineSoundClipTests
     public static TheoryData<string, bool> Clips => new()
     {
         { "idle", true }, { "accelerating", true }, { "decelerating", true }, { "cut", true },
-        { "scrape", true }, { "fall", false },
+        { "scrape", true }, { "fall", false }, { "wind", true }, { "squeal", true }, { "thump", false },
     };
 
     private static AudioClip Get(string name) => name switch
@@ -19,6 +20,9 @@ public sealed class EngineSoundClipTests
         "decelerating" => EngineSounds.Decelerating,
         "cut" => EngineSounds.Cut,
         "scrape" => EngineSounds.Scrape,
+        "wind" => EngineSounds.Wind,
+        "squeal" => EngineSounds.Squeal,
+        "thump" => EngineSounds.Thump,
         _ => EngineSounds.Fall,
     };
 
@@ -36,7 +40,9 @@ public sealed class EngineSoundClipTests
         var clip = Get(name);
         var d = clip.Data;
         Assert.Equal(1, clip.channels);
-        Assert.InRange(clip.length, loop ? 0.5f : 0.8f, 3f);
+        // Loops long enough that their pattern is not heard coming back.
+        if (loop) Assert.InRange(clip.length, 6f, 10f);
+        else Assert.InRange(clip.length, name == "thump" ? 0.3f : 0.8f, 3f);
         float peak = 0f;
         foreach (float v in d)
         {
@@ -64,6 +70,54 @@ public sealed class EngineSoundClipTests
         float typical = steps[(int)(steps.Length * 0.99)];
         float seam = MathF.Abs(d[0] - d[^1]);
         Assert.True(seam <= typical, $"{name}: seam {seam:0.0000}, 99th-percentile step {typical:0.0000}");
+    }
+
+    [Theory]
+    [InlineData("idle")]
+    [InlineData("accelerating")]
+    [InlineData("decelerating")]
+    public void TheStrongAndWeakFiringsDoNotComeBackWithinTheLoop(string name)
+    {
+        var clip = Get(name);
+        float hz = name switch
+        {
+            "idle" => EngineSounds.IdleFiringHz,
+            "accelerating" => EngineSounds.AcceleratingFiringHz,
+            _ => EngineSounds.DeceleratingFiringHz,
+        };
+        hz = EngineSounds.Rate / MathF.Round(EngineSounds.Rate / hz); // the loop holds whole periods of samples
+        var d = clip.Data;
+        var twice = new float[2 * d.Length];
+        d.CopyTo(twice);
+        d.CopyTo(twice.AsSpan(d.Length));
+        // The measure sees the repeat where it is (one loop on) and nowhere sooner.
+        Assert.True(Analysis.StrengthRepeatAt(twice, clip.frequency, hz, clip.length) > 0.8f);
+        foreach (float s in new[] { 1f, 2f, 3f, 4f })
+        {
+            float r = Analysis.StrengthRepeatAt(twice, clip.frequency, hz, s);
+            Assert.True(r < 0.4f, $"{name}: firing strengths correlate {r:0.00} at {s} s");
+        }
+    }
+
+    [Fact]
+    public void TheEngineBarksInTheMiddleBandAndNothingHissesAtTheTop()
+    {
+        var idle = EngineSounds.Idle;
+        // Heard on small speakers: a tenth of the idle's energy above 1 kHz.
+        float high = Analysis.BandShare(idle.Data, idle.frequency, 1000f, 30000f);
+        Assert.True(high >= 0.1f, $"idle above 1 kHz: {high:P1}");
+        foreach (var name in new[] { "idle", "accelerating", "decelerating", "cut" })
+        {
+            var c = Get(name);
+            float bark = Analysis.BandShare(c.Data, c.frequency, 300f, 2000f);
+            Assert.True(bark >= 0.05f, $"{name}: {bark:P1} between 300 Hz and 2 kHz");
+        }
+        foreach (var name in new[] { "idle", "accelerating", "decelerating", "cut", "scrape", "fall", "wind", "squeal", "thump" })
+        {
+            var c = Get(name);
+            float top = Analysis.BandShare(c.Data, c.frequency, 10000f, 30000f);
+            Assert.True(top < 0.005f, $"{name}: {top:P2} above 10 kHz");
+        }
     }
 
     [Fact]

@@ -169,24 +169,86 @@ public sealed class EngineSoundTests : IDisposable
     }
 
     [Fact]
-    public void TheAcceleratingLoopRisesWithTheRevsInTheGearAndSinksOffTheThrottle()
+    public void TheRevsRiseWithTheSpeedInTheGearGlideAndFallWithTheSpeedOffTheThrottle()
     {
-        var source = _rig.Handle.Acelerando!.GetComponent<AudioSource>()!;
         var som = _rig.Som;
+        var h = _rig.Handle;
+        (AudioSource src, float hz)[] loops =
+        {
+            (h.Parado!.GetComponent<AudioSource>()!, EngineSounds.IdleFiringHz),
+            (h.Acelerando!.GetComponent<AudioSource>()!, EngineSounds.AcceleratingFiringHz),
+            (h.Desacelerando!.GetComponent<AudioSource>()!, EngineSounds.DeceleratingFiringHz),
+            (h.Corte!.GetComponent<AudioSource>()!, EngineSounds.CutFiringHz),
+        };
+        void SameNote()
+        {
+            // Whichever loop sounds, it fires at revs ÷ 120 a second (within the bend a loop allows).
+            foreach (var (src, hz) in loops)
+            {
+                float bend = som.revs / 120f / hz;
+                if (bend >= SomMoto.MinPitch && bend <= SomMoto.MaxPitch) Assert.Equal(som.revs / 120f, src.pitch * hz, 1);
+            }
+            Assert.Equal(som.revs / 120f, loops[1].src.pitch * loops[1].hz, 1);
+        }
         _forward.Press();
         _moto.rb!.velocity = _moto.transform.forward * 5f;
+        _moto.currGear = 3;
         _moto.engineSettings.gearRatio = 1f;
         _game.Frames(60);
-        Assert.InRange(source.pitch, som.revPitch.Y - 0.01f, som.revPitch.Y);
+        Assert.Equal("accelerating", Heard());
+        Assert.InRange(som.revs, som.redlineRpm - 15f, som.redlineRpm);
+        SameNote();
+
         _moto.engineSettings.gearRatio = 0.5f;
+        float mid = (som.shiftRpm + som.redlineRpm) / 2f;
         _game.Frames(6);
-        float midway = (som.revPitch.X + som.revPitch.Y) / 2f;
-        Assert.True(source.pitch > midway + 0.05f, "smoothed, not a jump");
+        Assert.True(som.revs > mid + 200f, "smoothed, not a jump");
         _game.Frames(60);
-        Assert.Equal(midway, source.pitch, 2);
+        Assert.InRange(som.revs, mid, mid + 15f);
+
         _forward.Release();
-        _game.Frames(60);
-        Assert.Equal(som.revPitch.X, som.revsPitch, 2);
+        _game.Frames(90);
+        Assert.Equal("decelerating", Heard());
+        float coast = som.idleRpm + (som.coastTopRpm - som.idleRpm) * 5f / _moto.engineSettings.topSpeed;
+        Assert.InRange(som.revs, coast - 15f, coast + 15f);
+        SameNote();
+    }
+
+    [Fact]
+    public void ALoopSwitchedOnStartsAtARandomPlaceInIt()
+    {
+        var som = _rig.Som;
+        som.enabled = false;
+        var idle = _rig.Handle.Parado!.GetComponent<AudioSource>()!;
+        var starts = new HashSet<int>();
+        for (int i = 0; i < 6; i++)
+        {
+            som.Parado();
+            Assert.True(idle.isPlaying);
+            starts.Add((int)(idle.time * 10f));
+            som.Desligado();
+        }
+        Assert.True(starts.Count >= 4, $"only {starts.Count} different starts");
+        Assert.Contains(starts, t => t > 10); // beyond the first second of an eight-second loop
+    }
+
+    [Fact]
+    public void TheScrapeGrowsLouderAndBrighterWithTheSpeed()
+    {
+        var scrape = _rig.ScrapeSource;
+        float Level(float kmh)
+        {
+            _moto.rb!.velocity = _moto.transform.forward * (kmh / 3.6f);
+            _game.Frames(1);
+            return scrape.volume;
+        }
+        float slow = Level(10f);
+        float pitchSlow = scrape.pitch;
+        float fast = Level(60f);
+        Assert.True(fast > 2.5f * slow, $"{slow:0.00} at 10 km/h, {fast:0.00} at 60");
+        Assert.True(scrape.pitch > pitchSlow);
+        Assert.Equal(fast, Level(90f)); // full from 60 km/h on
+        Assert.Equal(_rig.Ride.scrapeVolume, fast, 4);
     }
 
     [Fact]
