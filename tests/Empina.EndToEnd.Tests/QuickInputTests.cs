@@ -30,9 +30,10 @@ public class QuickInputTests
 
         var saved = run.SavedValues();
         Assert.True(saved.TryGetValue("Dinheiro", out var money), "no money saved");
-        float balance = BitConverter.Int32BitsToSingle((int)(long)money.value);
+        // Floats are stored as REAL: a standard tool reads the balance as it is.
+        float balance = (float)Convert.ToDouble(money.value, System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(30000f, balance);
         Assert.True(saved.TryGetValue("IdBike", out var bike), $"the click on ESCOLHER was lost\n{run.Stdout}");
-        Assert.Equal(0L, (long)bike.value);
+        Assert.Equal(0L, Convert.ToInt64(bike.value, System.Globalization.CultureInfo.InvariantCulture));
     }
 }

@@ -51,9 +51,9 @@ public class WheelieMeterRideTests
 
         var saved = run.SavedValues();
         Assert.True(saved.TryGetValue("RecordeGrauTempo", out var time), "no wheelie record saved");
-        float seconds = BitConverter.Int32BitsToSingle((int)(long)time.value);
+        float seconds = (float)Convert.ToDouble(time.value, System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(seconds, 1.0f, 3.5f);
-        float metres = BitConverter.Int32BitsToSingle((int)(long)saved["RecordeGrauDistancia"].value);
+        float metres = (float)Convert.ToDouble(saved["RecordeGrauDistancia"].value, System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(metres, 8f, 40f);
     }
 }
