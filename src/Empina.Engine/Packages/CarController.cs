@@ -145,9 +145,9 @@ public sealed class CarController : Behaviour
         float launch = drivePedal > 0.05f ? spec.PeakRpm * 0.6f : spec.IdleRpm;
         engineRpm = Math.Clamp(MathF.Max(rpm, launch), spec.IdleRpm, spec.RedlineRpm);
 
-        // The governor fades the throttle over the last 3 % below the top speed.
+        // The governor fades the throttle over the last 1.5 % below the top speed.
         float top = reverse ? spec.ReverseTopKph : spec.TopSpeedKph;
-        float govern = Math.Clamp((top - kph) / (top * 0.03f), 0f, 1f);
+        float govern = Math.Clamp((top - kph) / (top * 0.015f), 0f, 1f);
         if (rpm >= spec.RedlineRpm) govern = 0f;
         float torque = _shiftTimer > 0f ? 0f : Torque(engineRpm) * drivePedal * govern * ratio * spec.FinalDrive * 0.9f;
         if (reverse) torque = -torque;

@@ -76,7 +76,7 @@ public static class CarPrefab
         // Low and a little forward, where the engine is: cars this shape do not roll over on their own.
         rb.centerOfMass = new Vector3(0f, floor + 0.12f, 0.15f);
         rb.interpolation = RigidbodyInterpolation.Interpolate;
-        rb.collisionDetectionMode = CollisionDetectionMode.Discrete;
+        rb.collisionDetectionMode = CollisionDetectionMode.Continuous;
         rb.angularDrag = 0.1f;
 
         var look = new GameObject(BodyName);
