@@ -1,0 +1,127 @@
+using System.Numerics;
+using Empina.Engine.Core;
+using Empina.Engine.Input;
+using Empina.Engine.Packages;
+using Empina.Engine.Physics;
+using Empina.Engine.Rendering;
+using Empina.Engine.UI;
+using Empina.Game.Scenes;
+using Empina.Game.Shell;
+using Empina.Game.Vehicles;
+
+namespace Empina.Game.Character;
+
+/// <summary>What one drivable car of the city is wired to.</summary>
+public sealed class CarSeat
+{
+    public required CarRig Car;
+    public required SYSTEMCAR Switch;
+    public required GameObject ControlPanel;
+    public required Canvas EntryPanel;
+    public required GameObject Camera;
+    public required Button GetIn, GetOut;
+    public required atvcanvasperson Volume;
+}
+
+/// <summary>
+/// Makes a car drivable by the walking character: its control panel (the get-out button, the speed,
+/// and with touch the pedals and steering), its follow camera, the entry panel shown while the
+/// character stands by it, and the <see cref="SYSTEMCAR"/> that switches between them.
+/// </summary>
+public static class DrivingCity
+{
+    /// <summary>Gets into and out of a car (shown on its buttons); clear of the riding and walking keys.</summary>
+    public const KeyCode CarKey = KeyCode.K;
+    public const string PanelPrefix = "CarPanel", EntryPrefix = "CarEntry", CameraPrefix = "CarCamera", VolumeName = "CarEntryVolume";
+
+    public static CarSeat Seat(Transform canvas, PersonSystem person, CarRig car, bool touch, KeyShortcuts keys)
+    {
+        string n = car.Root.name;
+        var ct = car.Root.transform;
+
+        // The control panel: a scene object of its own, active exactly while driving.
+        var panelGo = UIObject.Create(PanelPrefix + n, canvas);
+        panelGo.Rect().Stretch();
+        panelGo.AddComponent<Canvas>();
+        car.Controller.controlPanel = panelGo.transform;
+        var sw = ct.gameObject.AddComponent<SYSTEMCAR>();
+        var getOut = UiKit.Button(panelGo.transform, "GetOutButton", "SAIR DO CARRO (K)", UiKit.TopRight, new Vector2(380, 70),
+            new Vector2(-36, -322), UiKit.PanelTint, sw.SAIRCARRO, 28);
+        getOut.GetComponent<Image>()!.rectTransform.pivot = new Vector2(1, 1);
+        var speed = UiKit.Label(panelGo.transform, "Speed", "0 km/h", 56, UiKit.Bottom, new Vector2(400, 90), new Vector2(0, 40), bold: true);
+        var readout = panelGo.AddComponent<CarSpeedReadout>();
+        readout.car = car.Controller;
+        readout.label = speed;
+        if (touch) Pedals(panelGo.transform, car.Controller);
+        panelGo.SetActive(false);
+
+        var camGo = new GameObject(CameraPrefix + n) { tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.nearClipPlane = 0.1f;
+        cam.farClipPlane = 900f;
+        cam.fieldOfView = 60f;
+        var follow = camGo.AddComponent<CarCamera>();
+        follow.target = ct;
+        camGo.SetActive(false);
+
+        var entryGo = UIObject.Create(EntryPrefix + n, canvas);
+        entryGo.Rect().Stretch();
+        var entry = entryGo.AddComponent<Canvas>();
+        var getIn = UiKit.Button(entryGo.transform, "GetInButton", "ENTRAR NO CARRO (K)", UiKit.Bottom, new Vector2(460, 110),
+            new Vector2(0, 300), UiKit.Go, sw.ENTRARCARRO, 40);
+        entryGo.SetActive(false);
+
+        // The volume where the entry panel shows: round the car, carried by it, touching nothing of it.
+        var volumeGo = new GameObject(VolumeName);
+        volumeGo.transform.SetParent(ct, false);
+        volumeGo.transform.localPosition = new Vector3(0f, 1.3f, 0f);
+        var box = volumeGo.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(5f, 2.4f, 6.5f);
+        var vb = volumeGo.AddComponent<Rigidbody>();
+        vb.isKinematic = true;
+        vb.useGravity = false;
+        var volume = volumeGo.AddComponent<atvcanvasperson>();
+        volume.Canvas1 = entryGo;
+        foreach (var c in ct.gameObject.GetComponentsInChildren<Collider>(true))
+            if (c != box) Physics.IgnoreCollision(c, box);
+
+        sw.PERSON = person.PERSONSYSTEM;
+        sw.PERSONPUXAR = person.PERSONPUXAR;
+        sw.posicaoperson = car.ExitPoint;
+        sw.canvasplayer = person.canvasperson;
+        sw.canvascarro = panelGo;
+        sw.camera1person = person.camera1person;
+        sw.CAMERA2person = person.CAMERA2person;
+        sw.CAMERACARRO = camGo;
+        sw.canvasentrar = entry;
+
+        keys.Add(getIn, CarKey, padButton: KeyCode.JoystickButton6);
+        keys.Add(getOut, CarKey, padButton: KeyCode.JoystickButton6);
+        return new CarSeat
+        {
+            Car = car, Switch = sw, ControlPanel = panelGo, EntryPanel = entry, Camera = camGo, GetIn = getIn, GetOut = getOut, Volume = volume,
+        };
+    }
+
+    private static readonly Engine.Mathematics.Color Pad = new(1f, 1f, 1f, 0.22f);
+
+    private static void Pedals(Transform panel, CarController car)
+    {
+        Pedal(panel, car, CarPedal.Left, "◀", UiKit.BottomLeft, new Vector2(60, 60));
+        Pedal(panel, car, CarPedal.Right, "▶", UiKit.BottomLeft, new Vector2(280, 60));
+        Pedal(panel, car, CarPedal.Throttle, "ACELERAR", UiKit.BottomRight, new Vector2(-240, 60));
+        Pedal(panel, car, CarPedal.Brake, "FREAR", UiKit.BottomRight, new Vector2(-460, 60));
+        Pedal(panel, car, CarPedal.Handbrake, "FREIO DE MÃO", UiKit.BottomRight, new Vector2(-240, 280));
+    }
+
+    private static void Pedal(Transform panel, CarController car, CarPedal pedal, string label, Vector2 anchor, Vector2 offset)
+    {
+        var img = UiKit.Panel(panel, "Pedal" + pedal, anchor, new Vector2(190, 190), offset, Pad, 40);
+        img.rectTransform.pivot = anchor;
+        UiKit.Label(img.transform, "Label", label, 26, UiKit.Centre, new Vector2(190, 190), Vector2.Zero, bold: true).raycastTarget = false;
+        var b = img.gameObject.AddComponent<CarPedalButton>();
+        b.car = car;
+        b.pedal = pedal;
+    }
+}
