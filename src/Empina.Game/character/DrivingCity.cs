@@ -23,6 +23,17 @@ public sealed class CarSeat
     public required atvcanvasperson Volume;
 }
 
+/// <summary>What the city's horse cart is wired to.</summary>
+public sealed class CartSeat
+{
+    public required HorseCartRig Cart;
+    public required SYSTEMCARROCA Switch;
+    public required GameObject ControlPanel;
+    public required Canvas EntryPanel;
+    public required GameObject Camera;
+    public required Button GetOn, GetOff;
+}
+
 /// <summary>
 /// Makes a car drivable by the walking character: its control panel (the get-out button, the speed,
 /// and with touch the pedals and steering), its follow camera, the entry panel shown while the
@@ -102,6 +113,71 @@ public static class DrivingCity
         {
             Car = car, Switch = sw, ControlPanel = panelGo, EntryPanel = entry, Camera = camGo, GetIn = getIn, GetOut = getOut, Volume = volume,
         };
+    }
+
+    /// <summary>Gets onto and off the horse cart.</summary>
+    public const KeyCode CartKey = KeyCode.H;
+
+    /// <summary>The horse cart's set-up: its panel, camera, entry panel and <see cref="SYSTEMCARROCA"/>.</summary>
+    public static CartSeat Cart(Transform canvas, PersonSystem person, HorseCartRig cart, bool touch, KeyShortcuts keys)
+    {
+        var ct = cart.Root.transform;
+        var panelGo = UIObject.Create("CanvasCarroca", canvas);
+        panelGo.Rect().Stretch();
+        panelGo.AddComponent<Canvas>();
+        cart.Controller.controlPanel = panelGo.transform;
+        var sw = ct.gameObject.AddComponent<SYSTEMCARROCA>();
+        var getOff = UiKit.Button(panelGo.transform, "GetOffCart", "DESCER DA CARROÇA (H)", UiKit.TopRight, new Vector2(440, 70),
+            new Vector2(-36, -322), UiKit.PanelTint, sw.SAIRCARROCA, 28);
+        getOff.GetComponent<Image>()!.rectTransform.pivot = new Vector2(1, 1);
+        if (touch) Pedals(panelGo.transform, cart.Controller);
+        panelGo.SetActive(false);
+
+        var camGo = new GameObject("CameraCarroca") { tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.nearClipPlane = 0.1f;
+        cam.farClipPlane = 900f;
+        cam.fieldOfView = 60f;
+        var follow = camGo.AddComponent<CarCamera>();
+        follow.target = ct;
+        follow.distance = 8f;
+        follow.height = 3.2f;
+        follow.lookHeight = 1.6f;
+        camGo.SetActive(false);
+
+        var entryGo = UIObject.Create("CartEntry", canvas);
+        entryGo.Rect().Stretch();
+        var entry = entryGo.AddComponent<Canvas>();
+        var getOn = UiKit.Button(entryGo.transform, "GetOnCart", "SUBIR NA CARROÇA (H)", UiKit.Bottom, new Vector2(480, 110),
+            new Vector2(0, 300), UiKit.Go, sw.ENTRARCARROÇA, 40);
+        entryGo.SetActive(false);
+        var volumeGo = new GameObject("CartEntryVolume");
+        volumeGo.transform.SetParent(ct, false);
+        volumeGo.transform.localPosition = new Vector3(0f, 1.3f, 0f);
+        var box = volumeGo.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(4.5f, 2.6f, 7f);
+        var vb = volumeGo.AddComponent<Rigidbody>();
+        vb.isKinematic = true;
+        vb.useGravity = false;
+        var volume = volumeGo.AddComponent<atvcanvasperson>();
+        volume.Canvas1 = entryGo;
+        foreach (var c in ct.gameObject.GetComponentsInChildren<Collider>(true))
+            if (c != box) Physics.IgnoreCollision(c, box);
+
+        sw.PERSON = person.PERSONSYSTEM;
+        sw.PERSONPUXAR = person.PERSONPUXAR;
+        sw.posicaoperson = cart.ExitPoint;
+        sw.canvasplayer = person.canvasperson;
+        sw.canvascarroca = panelGo;
+        sw.camera1person = person.camera1person;
+        sw.CAMERA2person = person.CAMERA2person;
+        sw.CAMERACARROCA = camGo;
+        sw.canvasentrar = entry;
+        sw.PERSONSENTADO = cart.SeatedDriver;
+        keys.Add(getOn, CartKey);
+        keys.Add(getOff, CartKey);
+        return new CartSeat { Cart = cart, Switch = sw, ControlPanel = panelGo, EntryPanel = entry, Camera = camGo, GetOn = getOn, GetOff = getOff };
     }
 
     private static readonly Engine.Mathematics.Color Pad = new(1f, 1f, 1f, 0.22f);

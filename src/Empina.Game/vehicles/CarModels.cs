@@ -8,7 +8,8 @@ public enum CarStyle { Hatch, Sedan, Pickup, Van, Suv, Coupe, Taxi }
 /// <summary>One car: its body style, paint, how it drives, and its price at the dealership.</summary>
 public sealed record CarModel(string Name, CarStyle Style, Color Paint, CarSpec Spec, float Price);
 
-/// <summary>The cars of the game, the dealership's order (car 1 first, owned from the first run).</summary>
+/// <summary>The cars of the game in the dealership's order (car 1 first, owned from the first run); the
+/// last, the taxi, is not for sale: it is the city's own car.</summary>
 public static class CarModels
 {
     private static CarSpec Small(float topKph, float torque, float mass) => new()
@@ -22,7 +23,6 @@ public static class CarModels
         new("Gol", CarStyle.Hatch, new Color(0.85f, 0.86f, 0.88f), Small(165f, 140f, 1000f), 0f),
         new("Uno", CarStyle.Hatch, new Color(0.78f, 0.1f, 0.1f), Small(155f, 125f, 930f), 15000f),
         new("Corsa", CarStyle.Sedan, new Color(0.12f, 0.22f, 0.5f), Small(170f, 150f, 1080f), 25000f),
-        new("Taxi", CarStyle.Taxi, new Color(0.95f, 0.95f, 0.95f), Small(170f, 155f, 1120f), 32000f),
         new("Strada", CarStyle.Pickup, new Color(0.2f, 0.2f, 0.22f), new CarSpec
         {
             Mass = 1250f, PeakTorque = 185f, TopSpeedKph = 165f, Drive = CarDrive.Front,
@@ -53,5 +53,9 @@ public static class CarModels
             Mass = 1500f, PeakTorque = 330f, TopSpeedKph = 240f, Drive = CarDrive.Rear, AirDrag = 0.36f,
             Gears = [2.9f, 1.95f, 1.4f, 1.1f, 0.87f, 0.7f], FinalDrive = 3.5f, RedlineRpm = 6600f, SteerHigh = 7f,
         }, 300000f),
+        new("Taxi", CarStyle.Taxi, new Color(0.95f, 0.95f, 0.95f), Small(170f, 155f, 1120f), 32000f),
     ];
+
+    /// <summary>How many of the cars the dealership sells: the first nine.</summary>
+    public const int ForSale = 9;
 }

@@ -133,6 +133,34 @@ public static class CarPrefab
         };
     }
 
+    /// <summary>The car's look alone (body, glass, lights and wheels at rest), for show stands: no physics.</summary>
+    public static GameObject BuildLook(CarModel model, Transform parent, string? name = null)
+    {
+        var f = FrameOf(model.Style);
+        var root = new GameObject(name ?? "Show" + model.Name);
+        root.transform.SetParent(parent, false);
+        foreach (var (mat, mesh) in Bodies.GetOrAdd(model.Name + model.Style, _ => BodyMesh(f, model)))
+        {
+            var go = new GameObject(mat.name);
+            go.transform.SetParent(root.transform, false);
+            AddMesh(go, mesh, mat);
+        }
+        float track = f.Width / 2f - 0.18f;
+        for (int i = 0; i < 4; i++)
+        {
+            bool front = i < 2, left = i % 2 == 0;
+            var w = new GameObject("Wheel" + i);
+            w.transform.SetParent(root.transform, false);
+            w.transform.localPosition = new Vector3(left ? -track : track, f.WheelRadius, (front ? 1f : -1f) * f.Wheelbase / 2f);
+            AddMesh(w, Tyres.GetOrAdd(f.WheelRadius, TyreMesh), Palette.Rubber);
+            var hub = new GameObject("Hub");
+            hub.transform.SetParent(w.transform, false);
+            hub.transform.localPosition = new Vector3(left ? -0.01f : 0.01f, 0f, 0f);
+            AddMesh(hub, Hubs.GetOrAdd(f.WheelRadius, HubMesh), Palette.Metal);
+        }
+        return root;
+    }
+
     private static void AddMesh(GameObject go, Mesh mesh, Material mat)
     {
         var r = go.AddComponent<MeshRenderer>();

@@ -123,7 +123,7 @@ public class CarDrivingTests(ITestOutputHelper output)
     public void A_hundred_runs_into_a_wall_at_top_speed_never_pass_through_it()
     {
         // The fastest car, at its top speed, against a wall half a metre thick; from different angles and offsets.
-        var model = CarModels.All[^1];
+        var model = CarModels.All.MaxBy(m => m.Spec.TopSpeedKph)!;
         using var f = new CarFixture(model, groundSize: 600f);
         var wall = new GameObject("Wall");
         wall.transform.position = new Vector3(0f, 1.5f, 100f);
