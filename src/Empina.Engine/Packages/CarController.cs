@@ -43,6 +43,8 @@ public sealed record CarSpec
     public float Grip { get; init; } = 1.1f;
     /// <summary>Rear grip sideways while the handbrake is pulled, as a fraction.</summary>
     public float HandbrakeRearGrip { get; init; } = 0.45f;
+    /// <summary>Brake torque per wheel with no pedal pressed (engine braking and rolling loss, N·m).</summary>
+    public float CoastBrake { get; init; } = 40f;
     public static readonly CarSpec Default = new();
 }
 
@@ -175,6 +177,7 @@ public sealed class CarController : Behaviour
             // Anti-lock: never more brake than the tyre's grip on its present load.
             float grip = w.forwardFriction.extremumValue * w.forwardFriction.stiffness * w.sprungMass * 9.81f * w.radius * 0.95f;
             float bt = MathF.Min(spec.BrakeTorque * brakePedal, MathF.Max(grip, 50f));
+            if (drivePedal < 0.05f && brakePedal < 0.05f) bt = MathF.Max(bt, spec.CoastBrake);
             var side = w.sidewaysFriction;
             side.stiffness = spec.Grip;
             if (!front && handbrake)

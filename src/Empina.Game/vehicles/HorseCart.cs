@@ -38,7 +38,7 @@ public static class HorseCart
     {
         Mass = 900f, PeakTorque = 150f, TopSpeedKph = 18f, ReverseTopKph = 5f, Drive = CarDrive.Front,
         Gears = [2.0f], FinalDrive = 4f, ReverseRatio = 2.5f, IdleRpm = 600f, PeakRpm = 1500f, RedlineRpm = 2600f,
-        SteerLow = 30f, SteerHigh = 22f, SteerFadeKph = 20f, BrakeTorque = 2500f, AntiRoll = 8000f, AirDrag = 0.5f,
+        SteerLow = 30f, SteerHigh = 22f, SteerFadeKph = 20f, BrakeTorque = 2500f, CoastBrake = 500f, AntiRoll = 8000f, AirDrag = 0.5f,
     };
 
     private static readonly Color Coat = new(0.42f, 0.26f, 0.14f), Mane = new(0.1f, 0.07f, 0.05f), Hoof = new(0.12f, 0.11f, 0.1f);
@@ -108,15 +108,15 @@ public static class HorseCart
         // The driver on the bench, reins in hand, feet on the footboard.
         var seated = RiderModel.Build("PERSONSENTADO", null, helmet: false);
         seated.transform.SetParent(root.transform, false);
-        seated.transform.localPosition = new Vector3(0f, 0.68f, -0.95f);
+        seated.transform.localPosition = new Vector3(0f, 0.45f, -0.98f);
         var seatedAnim = seated.AddComponent<Animator>();
         seatedAnim.runtimeAnimatorController = HorseGaits.Sitting;
         var pose = seated.AddComponent<SeatedRiderIK>();
         pose.animator = seatedAnim;
-        pose.leftHand = Marker(root.transform, "ReinLeft", new Vector3(-0.2f, 1.55f, -0.45f), Rotation.Euler(0f, 0f, 90f));
-        pose.rightHand = Marker(root.transform, "ReinRight", new Vector3(0.2f, 1.55f, -0.45f), Rotation.Euler(0f, 0f, -90f));
-        pose.leftFoot = Marker(root.transform, "FootLeft", new Vector3(-0.15f, 0.95f, -0.45f), Quaternion.Identity);
-        pose.rightFoot = Marker(root.transform, "FootRight", new Vector3(0.15f, 0.95f, -0.45f), Quaternion.Identity);
+        pose.leftHand = Marker(root.transform, "ReinLeft", new Vector3(-0.2f, 1.5f, -0.7f), Rotation.Euler(0f, 0f, 90f));
+        pose.rightHand = Marker(root.transform, "ReinRight", new Vector3(0.2f, 1.5f, -0.7f), Rotation.Euler(0f, 0f, -90f));
+        pose.leftFoot = Marker(root.transform, "FootLeft", new Vector3(-0.15f, 0.97f, -0.45f), Quaternion.Identity);
+        pose.rightFoot = Marker(root.transform, "FootRight", new Vector3(0.15f, 0.97f, -0.45f), Quaternion.Identity);
         seated.SetActive(false);
 
         var exit = Marker(root.transform, "ExitPoint", new Vector3(-1.6f, 0.05f, -1.0f), Quaternion.Identity);
