@@ -107,8 +107,8 @@ public static class DrivingCity
         sw.CAMERACARRO = camGo;
         sw.canvasentrar = entry;
 
-        keys.Add(getIn, CarKey, padButton: KeyCode.JoystickButton6);
-        keys.Add(getOut, CarKey, padButton: KeyCode.JoystickButton6);
+        keys.Add(getIn, CarKey);
+        keys.Add(getOut, CarKey);
         return new CarSeat
         {
             Car = car, Switch = sw, ControlPanel = panelGo, EntryPanel = entry, Camera = camGo, GetIn = getIn, GetOut = getOut, Volume = volume,

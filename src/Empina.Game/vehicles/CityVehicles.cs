@@ -30,7 +30,7 @@ public sealed class CityVehiclesRig
 /// </summary>
 public static class CityVehicles
 {
-    public static readonly Vector3 TaxiAt = new(-4f, 0.1f, 0f), CartAt = new(14f, 0.1f, 6f), DealershipAt = new(56f, 0f, -28f);
+    public static readonly Vector3 TaxiAt = new(-4f, 0.1f, 0f), CartAt = new(14f, 0.1f, 6f), DealershipAt = new(17f, 0f, -28.5f);
 
     public static CityVehiclesRig Build(Transform canvas, OnFootRig onFoot, Transform ridingCamera, bool touch)
     {
