@@ -50,6 +50,13 @@ public class DrivingTests
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
         Assert.DoesNotContain("Exception", run.Stdout + run.Stderr);
 
+        // EMPINA_KEEP_SHOTS=DIR keeps the screenshots for a look.
+        string? keep = Environment.GetEnvironmentVariable("EMPINA_KEEP_SHOTS");
+        if (!string.IsNullOrEmpty(keep))
+        {
+            Directory.CreateDirectory(keep);
+            foreach (var shot in Directory.GetFiles(run.Dir, "drive-*.png")) File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), true);
+        }
         var kiosk = Png.Read(run.Shot("drive-kiosk.png"));
         var shop = Png.Read(run.Shot("drive-shop.png"));
         var bought = Png.Read(run.Shot("drive-bought.png"));
@@ -66,8 +73,10 @@ public class DrivingTests
         Assert.True(GreenButton(again, 0.62, 0.72) < 0.02, "the get-in button still shows while driving again");
         Assert.True(outOf.MeanDifference(again) > 4, "getting back in and driving changed nothing on screen");
 
+        // Floats are stored as their bits.
         var saved = run.SavedValues();
-        Assert.Equal(1.0, Convert.ToDouble(saved["Carro2"].value), 3);
-        Assert.Equal(20000.0 - 15000.0, Convert.ToDouble(saved["Dinheiro"].value), 1);
+        static float F(object v) => BitConverter.Int32BitsToSingle((int)Convert.ToInt64(v));
+        Assert.Equal(1f, F(saved["Carro2"].value));
+        Assert.Equal(20000f - 15000f, F(saved["Dinheiro"].value));
     }
 }

@@ -184,8 +184,8 @@ public static class DrivingCity
 
     private static void Pedals(Transform panel, CarController car)
     {
-        Pedal(panel, car, CarPedal.Left, "◀", UiKit.BottomLeft, new Vector2(60, 60));
-        Pedal(panel, car, CarPedal.Right, "▶", UiKit.BottomLeft, new Vector2(280, 60));
+        Pedal(panel, car, CarPedal.Left, "ESQ.", UiKit.BottomLeft, new Vector2(60, 60));
+        Pedal(panel, car, CarPedal.Right, "DIR.", UiKit.BottomLeft, new Vector2(280, 60));
         Pedal(panel, car, CarPedal.Throttle, "ACELERAR", UiKit.BottomRight, new Vector2(-240, 60));
         Pedal(panel, car, CarPedal.Brake, "FREAR", UiKit.BottomRight, new Vector2(-460, 60));
         Pedal(panel, car, CarPedal.Handbrake, "FREIO DE MÃO", UiKit.BottomRight, new Vector2(-240, 280));

@@ -47,7 +47,7 @@ public static class DealershipBuilder
         var stand = new GameObject("ShowStand");
         stand.transform.SetParent(site.transform, false);
         stand.transform.localPosition = new Vector3(0f, 0.25f, 7f);
-        stand.transform.localRotation = Rotation.Euler(0f, 140f, 0f);
+        stand.transform.localRotation = Rotation.Euler(0f, -40f, 0f);
         var standLook = new GameObject("Plinth");
         standLook.transform.SetParent(site.transform, false);
         var plinth = standLook.AddComponent<MeshRenderer>();
@@ -82,11 +82,11 @@ public static class DealershipBuilder
         UiKit.Panel(screenGo.transform, "Title", UiKit.Top, new Vector2(760, 110), new Vector2(0, -40), UiKit.PanelTint);
         UiKit.Label(screenGo.transform, "TitleText", "CONCESSIONÁRIA", 56, UiKit.Top, new Vector2(760, 110), new Vector2(0, -40), bold: true);
         var price = UiKit.Label(screenGo.transform, "ValorVeiculos", "", 60, UiKit.Bottom, new Vector2(600, 100), new Vector2(0, 260), bold: true);
-        var next = UiKit.Button(screenGo.transform, "BotaoProximo", "▶", UiKit.Right, new Vector2(140, 140), new Vector2(-60, 0), UiKit.PanelTint, screen.Proximo, 60);
+        var next = UiKit.Button(screenGo.transform, "BotaoProximo", ">", UiKit.Right, new Vector2(140, 140), new Vector2(-60, 0), UiKit.PanelTint, screen.Proximo, 60);
         next.GetComponent<Image>()!.rectTransform.pivot = new Vector2(1, 0.5f);
-        var prev = UiKit.Button(screenGo.transform, "BotaoAnterior", "◀", UiKit.Left, new Vector2(140, 140), new Vector2(60, 0), UiKit.PanelTint, screen.Anterior, 60);
+        var prev = UiKit.Button(screenGo.transform, "BotaoAnterior", "<", UiKit.Left, new Vector2(140, 140), new Vector2(60, 0), UiKit.PanelTint, screen.Anterior, 60);
         prev.GetComponent<Image>()!.rectTransform.pivot = new Vector2(0, 0.5f);
-        var close = UiKit.Button(screenGo.transform, "FecharLoja", "SAIR (L)", UiKit.TopRight, new Vector2(260, 90), new Vector2(-36, -40), UiKit.PanelTint, shop.FECHAR, 34);
+        var close = UiKit.Button(screenGo.transform, "FecharLoja", "SAIR (L)", UiKit.TopRight, new Vector2(260, 90), new Vector2(-36, -150), UiKit.PanelTint, shop.FECHAR, 34);
         close.GetComponent<Image>()!.rectTransform.pivot = new Vector2(1, 1);
         keys.Add(next, KeyCode.RightArrow, KeyCode.D, stickDirection: 1);
         keys.Add(prev, KeyCode.LeftArrow, KeyCode.A, stickDirection: -1);
