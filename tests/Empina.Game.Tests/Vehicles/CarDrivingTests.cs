@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Empina.Engine.Core;
 using Empina.Engine.Mathematics;
@@ -185,7 +184,7 @@ public class CarDrivingTests(ITestOutputHelper output)
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, bytes);
         double perCar = total / steps / cars.Count * 1000.0;
-        output.WriteLine($"{cars.Count} cars: {total / steps:0.000} ms a step, {perCar:0.0} µs a car (Debug build: {Debugger.IsAttached})");
+        output.WriteLine($"{cars.Count} cars: {total / steps:0.000} ms a step, {perCar:0.0} µs a car");
         // The figure for the record is in docs/benchmarks.md; here a margin for a busy test machine.
         Assert.True(perCar < 200.0, $"{perCar:0.0} µs a car a step");
     }

@@ -233,4 +233,34 @@ public class DrivingFlowTests
         Assert.Equal(seat.Car.ExitPoint.position, f.Person.transform.position);
         Assert.True(f.Walking && seat.EntryPanel.enabled && !seat.ControlPanel.activeSelf);
     }
+
+    [Fact]
+    public void The_touch_pedals_drive_the_car_only_while_its_panel_shows()
+    {
+        using var f = new VehiclesFixture(touch: true);
+        var taxi = f.Vehicles.Taxi;
+        var pedals = f.Vehicles.TaxiPanel.GetComponentsInChildren<CarPedalButton>(true);
+        var throttle = pedals.First(p => p.pedal == CarPedal.Throttle);
+        var right = pedals.First(p => p.pedal == CarPedal.Right);
+        f.WalkFrom(new Vector3(-1.5f, 0f, 0f));
+        f.Vehicles.TaxiSwitch.ENTRARCARRO();
+        f.Game.Frames(2);
+        throttle.OnPointerDown(new PointerEventData());
+        right.OnPointerDown(new PointerEventData());
+        f.Seconds(3);
+        Assert.True(taxi.Controller.CurrentSpeed > 15f, $"{taxi.Controller.CurrentSpeed:0.0} km/h");
+        Assert.True(taxi.Controller.steerAngle > 5f, "the right arrow steers right");
+        throttle.OnPointerUp(new PointerEventData());
+        right.OnPointerUp(new PointerEventData());
+        Assert.Equal(0f, taxi.Controller.touchSteer);
+
+        // Held again after getting out, the pedal moves nothing: the panel is hidden.
+        f.Keys.Hold(KeyCode.Space);
+        f.Seconds(4);
+        f.Keys.Release(KeyCode.Space);
+        f.Vehicles.TaxiSwitch.SAIRCARRO();
+        throttle.OnPointerDown(new PointerEventData());
+        f.Seconds(2);
+        Assert.True(taxi.Controller.CurrentSpeed < 1f);
+    }
 }

@@ -19,7 +19,7 @@ internal sealed class VehiclesFixture : IDisposable
     public OnFootRig OnFoot = null!;
     public CityVehiclesRig Vehicles = null!;
 
-    public VehiclesFixture(IKeyValueStore? store = null)
+    public VehiclesFixture(IKeyValueStore? store = null, bool touch = false)
     {
         Game = new GameFixture(store);
         Game.Load(_ =>
@@ -33,9 +33,9 @@ internal sealed class VehiclesFixture : IDisposable
             BikeFallRig.Build(Moto, Moto.GetComponent<Componentes>()?.Player, sound);
             var cam = RidingCameraRig.Build(Moto.transform);
             var canvas = UiKit.Canvas("CityCanvas");
-            var console = RidingControls.Build(canvas.transform, new[] { Moto }, Moto, cam, false);
-            OnFoot = OnFootCity.Build(canvas.transform, Moto, console, cam, false);
-            Vehicles = CityVehicles.Build(canvas.transform, OnFoot, cam.transform, false);
+            var console = RidingControls.Build(canvas.transform, new[] { Moto }, Moto, cam, touch);
+            OnFoot = OnFootCity.Build(canvas.transform, Moto, console, cam, touch);
+            Vehicles = CityVehicles.Build(canvas.transform, OnFoot, cam.transform, touch);
         });
         Game.Frames(3);
     }
