@@ -25,7 +25,7 @@ public sealed class CityVehiclesRig
 
 /// <summary>
 /// Places the city's vehicles: the taxi on the avenue (switched with <see cref="Saircar"/>, which also
-/// knows the bike), the horse cart in the square, and the dealership at the square's far corner with
+/// knows the bike), the horse cart in the square, and the dealership in the square's corner by the avenue with
 /// the cars it sells.
 /// </summary>
 public static class CityVehicles
