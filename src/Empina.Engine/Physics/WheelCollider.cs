@@ -126,6 +126,8 @@ public sealed class WheelCollider : Collider
     public float rpm => _omega * 60f / (2f * MathF.PI);
     /// <summary>Mass this wheel carries at the moment (its suspension force over gravity).</summary>
     public float sprungMass => _sprungMass;
+    /// <summary>How far the suspension is extended, 0 (fully compressed) … 1 (hanging); 1 in the air.</summary>
+    public float extension => suspensionDistance > 0f ? _travel / suspensionDistance : 1f;
 
     public bool GetGroundHit(out WheelHit hit)
     {
@@ -164,9 +166,8 @@ public sealed class WheelCollider : Collider
 
     private void Probe(PhysicsWorld pw, Rigidbody rb)
     {
-        var t = transform;
-        Vector3 up = t.up;
-        Vector3 top = t.TransformPoint(center);
+        StepPose(rb, out Vector3 top, out Quaternion rot);
+        Vector3 up = Vector3.Transform(Vector3.UnitY, rot);
         float reach = MathF.Max(0f, suspensionDistance) + radius;
         int mask = pw.GetLayerCollisionMask(gameObject.layer);
         if (!pw.CastRay(top, -up, reach, mask, false, rb, out RaycastHit ground)) return;
@@ -175,6 +176,20 @@ public sealed class WheelCollider : Collider
         _travel = Math.Clamp(ground.distance - radius, 0f, suspensionDistance);
         _hit = new WheelHit { point = ground.point, normal = ground.normal, collider = ground.collider };
         rb.groundedWheels++;
+    }
+
+    /// <summary>
+    /// The wheel's centre and rotation at the body's simulated pose. An interpolated body shows a pose
+    /// up to a step behind on its transform; rays and forces from there would lag the body at speed.
+    /// </summary>
+    private void StepPose(Rigidbody rb, out Vector3 top, out Quaternion rot)
+    {
+        var t = transform;
+        var bt = rb.transform;
+        Quaternion shown = bt.rotation;
+        Quaternion dq = rb.curRotation * Quaternion.Conjugate(shown);
+        top = rb.curPosition + Vector3.Transform(t.TransformPoint(center) - bt.position, dq);
+        rot = dq * t.rotation;
     }
 
     private Rigidbody? FindBody()
@@ -203,8 +218,9 @@ public sealed class WheelCollider : Collider
             return;
         }
 
-        var t = transform;
-        Vector3 up = t.up;
+        StepPose(rb, out _, out Quaternion rot);
+        Vector3 up = Vector3.Transform(Vector3.UnitY, rot);
+        Vector3 tForward = Vector3.Transform(Vector3.UnitZ, rot);
         Vector3 n = _hit.normal;
         Vector3 contact = _hit.point;
         Vector3 vRel = rb.GetPointVelocity(contact) - (_groundBody?.GetPointVelocity(contact) ?? Vector3.Zero);
@@ -212,16 +228,19 @@ public sealed class WheelCollider : Collider
         // Suspension.
         float d = MathF.Max(0f, suspensionDistance);
         float compression = d - _travel;
-        float compressionSpeed = -Vector3.Dot(vRel, up);
+        // The travel changes with the motion along the ground's normal, not along the wheel's up: a car
+        // pitched a degree at speed would otherwise read its forward speed as the spring extending.
+        float cosTilt = MathF.Max(0.2f, Vector3.Dot(up, n));
+        float compressionSpeed = -Vector3.Dot(vRel, n) / cosTilt;
         var spring = suspensionSpring;
         float load = spring.spring * (compression - spring.targetPosition * d) + spring.damper * compressionSpeed;
         if (load < 0f) load = 0f;
         _sprungMass = load / 9.81f;
 
         // Tyre directions on the ground plane.
-        Vector3 forward = Vector3.Transform(t.forward, Rotation.AngleAxis(steerAngle, up));
+        Vector3 forward = Vector3.Transform(tForward, Rotation.AngleAxis(steerAngle, up));
         forward = Maths.Normalized(forward - n * Vector3.Dot(forward, n));
-        if (forward == Vector3.Zero) forward = t.forward;
+        if (forward == Vector3.Zero) forward = tForward;
         Vector3 side = Maths.Normalized(Vector3.Cross(n, forward));
         float vLong = Vector3.Dot(vRel, forward);
         float vLat = Vector3.Dot(vRel, side);

@@ -8,6 +8,7 @@ using Empina.Game.Character;
 using Empina.Game.Riding;
 using Empina.Game.Shell;
 using Empina.Game.State;
+using Empina.Game.Vehicles;
 
 namespace Empina.Game.Scenes;
 
@@ -55,7 +56,8 @@ public static class CityScene
 
         var canvas = UiKit.Canvas("CityCanvas");
         var console = RidingControls.Build(canvas.transform, bikes, chosen, cam, GameOptions.TouchControls);
-        OnFootCity.Build(canvas.transform, chosen, console, cam, GameOptions.TouchControls);
+        var onFoot = OnFootCity.Build(canvas.transform, chosen, console, cam, GameOptions.TouchControls);
+        CityVehicles.Build(canvas.transform, onFoot, cam.transform, GameOptions.TouchControls);
         SceneCommon.MoneyDisplay(canvas.transform);
         UiKit.Button(canvas.transform, "MenuButton", "MENU", UiKit.TopLeft, new Vector2(240, 96), new Vector2(36, -32), UiKit.PanelTint, loader.MENU, 40)
             .GetComponent<Image>()!.rectTransform.pivot = new Vector2(0, 1);

@@ -27,6 +27,8 @@ public sealed class CityWalkTests(ITestOutputHelper output)
         var orbit = GameObject.Find(PersonSystemPrefab.Camera1Name)!.GetComponent<OrbitCamera>()!;
         Assert.True(walker.isActiveAndEnabled, "getting off did not start walking");
         var start = walker.transform.position;
+        // The parked taxi stands across the circles this walk makes; put away, the measured span is a free sprint.
+        GameObject.Find("Taxi")!.SetActive(false);
 
         // Walk, then sprint round in circles, the mouse turning the camera as the player would: two whole
         // circles before measuring, so the physics has met (and grown its tables for) everything the measured span passes.
@@ -56,7 +58,7 @@ public sealed class CityWalkTests(ITestOutputHelper output)
         output.WriteLine($"walking frame, headless: whole frame {frameMs:0.000} ms; controller + camera {ctlMs:0.000} ms, animation {animUs / frames:0.0} µs, " +
                          $"together {walkMs:0.000} ms; {bytes} bytes over {frames} frames; walked {(walker.transform.position - start).Length():0} m");
         Assert.Equal(0, bytes);
-        Assert.True(walker.planarSpeed > 4f, $"not sprinting: {walker.planarSpeed} m/s");
+        Assert.True(walker.planarSpeed > 4f, $"not sprinting: {walker.planarSpeed} m/s at {walker.transform.position} from {start}");
         // Generous against a loaded test machine; the figure itself goes in the benchmarks notes.
         Assert.True(walkMs < 1.0, $"a walking frame took {walkMs:0.000} ms");
     }
