@@ -136,4 +136,19 @@ public class CityRideTests(ITestOutputHelper output)
         Assert.True(moto.isOnWheelie, "the wheelie ended while measuring");
         Assert.Equal(0, bytes);
     }
+    [Fact]
+    public void TheFirstRideUpTheAvenueAllocatesNothing()
+    {
+        // Every piece of the city the tyres meet is met for the first time here.
+        using var f = City(out var moto);
+        f.Frames(60); // the bike settles at the spawn; starts and first layouts are done
+        f.Host.Input.Hold(KeyCode.UpArrow);
+        const int frames = 300;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Frames(frames);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        output.WriteLine($"first ride: {bytes} bytes over {frames} frames, {moto.speed:0} km/h at the end");
+        Assert.True(moto.speed > 40f, $"only {moto.speed:0} km/h: not a ride");
+        Assert.Equal(0, bytes);
+    }
 }
