@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using Empina.Engine.Core;
 using Empina.Engine.Input;
 using Empina.Engine.Storage;
+using Empina.Engine.Rendering;
 using Empina.Engine.Web;
 using Empina.Game.Scenes;
 using Empina.Raylib;
@@ -23,17 +24,19 @@ public static class Program
         var size = new Option<string?>("--size") { Description = "Window size as WIDTHxHEIGHT, e.g. 1600x900 (default 1280x720)." };
         var scene = new Option<int?>("--scene") { Description = "Scene to start in: 0 the menu, 1 the city." };
         var touch = new Option<bool>("--touch") { Description = "Ride with the on-screen buttons and stick instead of the keyboard." };
+        var quality = new Option<int?>("--quality") { Description = "Graphics quality level, 0 (lowest) to 5 (default: 3, or 2 on a software renderer)." };
         var script = new Option<FileInfo?>("--script") { Description = "Play a file of timed input (see docs/scripted-input.md); links are recorded, not opened." };
 
         var root = new RootCommand("Empina: an open-world motorbike game. Ride, hold the wheelie, explore the city.")
         {
-            dataDir, windowed, fullscreen, size, scene, touch, script,
+            dataDir, windowed, fullscreen, size, scene, touch, script, quality,
         };
         root.Validators.Add(r =>
         {
             if (r.GetValue(windowed) && r.GetValue(fullscreen)) r.AddError("--windowed and --fullscreen exclude each other.");
             if (r.GetValue(size) is { } s && !TryParseSize(s, out _, out _)) r.AddError($"--size '{s}' is not WIDTHxHEIGHT with each at least 320x200.");
             if (r.GetValue(scene) is { } sc && sc is not (0 or 1)) r.AddError("--scene must be 0 (menu) or 1 (city).");
+            if (r.GetValue(quality) is { } q && q is < 0 or > 5) r.AddError($"--quality must be 0 to 5, not {q}.");
             if (r.GetValue(script) is { } f && !f.Exists) r.AddError($"--script: no such file {f.FullName}");
         });
 
@@ -43,7 +46,8 @@ public static class Program
             TryParseSize(r.GetValue(size) ?? "1280x720", out int w, out int h);
             Empina.Game.Shell.GameOptions.TouchControls = r.GetValue(touch);
             exit = Run(new LaunchOptions(
-                r.GetValue(dataDir)?.FullName, r.GetValue(fullscreen), w, h, r.GetValue(scene) ?? 0, r.GetValue(script)?.FullName));
+                r.GetValue(dataDir)?.FullName, r.GetValue(fullscreen), w, h, r.GetValue(scene) ?? 0, r.GetValue(script)?.FullName)
+                { Quality = r.GetValue(quality) });
             return exit;
         });
         var parsed = root.Parse(args);
@@ -80,6 +84,7 @@ public static class Program
         var store = new SqliteStore(Path.Combine(dataDir, "empina.db"), m => Debug.LogWarning(m));
         var world = new World(store);
         world.MakeCurrent();
+        if (o.Quality is { } level) QualitySettings.SetQualityLevel(level);
         GameScenes.Register(world);
 
         ScriptedInput? scripted = null;
@@ -171,4 +176,8 @@ internal sealed class FrameMeter(World world)
     }
 }
 
-public sealed record LaunchOptions(string? DataDir, bool Fullscreen, int Width, int Height, int Scene, string? ScriptPath);
+public sealed record LaunchOptions(string? DataDir, bool Fullscreen, int Width, int Height, int Scene, string? ScriptPath)
+{
+    /// <summary>The quality level asked for on the command line; null lets the game choose for the machine.</summary>
+    public int? Quality { get; init; }
+}
