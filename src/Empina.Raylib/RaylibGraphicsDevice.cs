@@ -266,6 +266,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Rlgl.EnableBackfaceCulling();
 
         var cull = CullVolume.Create(eye, rot, camera.fieldOfView, aspect, camera.orthographic, camera.orthographicSize, near, reach);
+        var cullDetail = CullVolume.Create(eye, rot, camera.fieldOfView, aspect, camera.orthographic, camera.orthographicSize, near,
+            MathF.Min(reach, q.DetailDistance));
         int mask = camera.cullingMask;
         var list = registry.renderers;
         _tCount = 0;
@@ -276,7 +278,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             if (!r.isVisible) continue;
             if ((mask & (1 << r.gameObject.layer)) == 0) continue;
             var (centre, radius) = r.WorldBoundingSphere();
-            if (!cull.Visible(centre, radius))
+            if (!(r.isDetail ? cullDetail : cull).Visible(centre, radius))
             {
                 // Uploaded anyway, so riding into view of new pieces never uploads (and allocates) mid-ride.
                 _meshes.Get(r.mesh!, _now);

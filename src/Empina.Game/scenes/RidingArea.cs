@@ -30,12 +30,16 @@ public static class RidingArea
         int n = 0;
         foreach (var r in renderers)
         {
-            if (!r.isStatic || r.mesh == null || r.GetComponent<Collider>() != null) continue;
+            if (!r.isStatic || r.mesh == null) continue;
             // Road paint is a skin on the asphalt: as a collider it is a 12 mm step that kicks a tyre
             // at speed into a wheelie.
             if (r.sharedMaterial == Palette.Markings) continue;
-            r.gameObject.AddComponent<MeshCollider>().sharedMesh = r.mesh;
-            if (IsPavement(r.sharedMaterial)) r.gameObject.tag = PavementTag;
+            // A piece drawn in cells collides as one whole mesh on the piece, so no seam lies across the road.
+            var whole = r.transform.parent?.GetComponent<MeshFilter>();
+            var owner = whole?.sharedMesh != null ? whole.gameObject : r.gameObject;
+            if (owner.GetComponent<Collider>() != null) continue;
+            owner.AddComponent<MeshCollider>().sharedMesh = whole?.sharedMesh ?? r.mesh;
+            if (IsPavement(r.sharedMaterial)) owner.tag = PavementTag;
             n++;
         }
         // A floor under everything, so nothing falls out of the world at a seam.
