@@ -68,6 +68,11 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private readonly List<string> _shots = new(2);
     private static readonly byte[] PngType = ".png\0"u8.ToArray();
 
+    /// <summary>When set, every frame's draw calls are kept here (benchmarks replay them bare).</summary>
+    public DrawRecording? Recording;
+    private RecordedCamera _cam;
+    private SceneUniforms _scene;
+
     /// <summary>Counts of the frame drawn last.</summary>
     public RenderStats Stats;
     private RenderStats _building;
@@ -169,6 +174,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             _targetW = _screenW;
             _targetH = _screenH;
         }
+        Recording?.BeginFrame(_targetW, _targetH, _offscreen);
     }
 
     private void EnsureTarget(int w, int h)
@@ -257,6 +263,15 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             Rlgl.Viewport(vx, vy, vw, vh);
         }
         Clear(camera, vx, vy, vw, vh);
+        if (Recording?.Current is { } rec)
+        {
+            _cam.X = vx; _cam.Y = vy; _cam.Width = vw; _cam.Height = vh;
+            _cam.ClearDepth = camera.clearFlags != CameraClearFlags.Nothing;
+            _cam.Projection = ViewMath.ToRaylib(proj);
+            _cam.View = ViewMath.ToRaylib(view);
+            _cam.Sky = false;
+            _cam.FirstDraw = rec.Draws.Count;
+        }
 
         Rlgl.SetMatrixProjection(ViewMath.ToRaylib(proj));
         Rlgl.SetMatrixModelView(ViewMath.ToRaylib(view));
@@ -305,6 +320,14 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             Rlgl.EnableDepthMask();
             Array.Clear(_tItems, 0, _tCount);
             _building.Transparent += _tCount;
+        }
+
+        if (Recording?.Current is { } done)
+        {
+            _cam.Scene = _scene;
+            _cam.DrawCount = done.Draws.Count - _cam.FirstDraw;
+            done.Cameras.Add(_cam);
+            _cam = default;
         }
 
         Rlgl.SetCullFace(CullBack);
@@ -359,6 +382,14 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Rlgl.DisableBackfaceCulling();
         var entry = _meshes.Get(_skyQuad, _now);
         for (int i = 0; i < entry.Parts.Length; i++) Rl.DrawMesh(entry.Parts[i], _skyMat, Matrix4x4.Identity);
+        if (Recording?.Current is { } rec && entry.Parts.Length > 0)
+        {
+            _cam.Sky = true;
+            _cam.SkyInverseViewProjection = ViewMath.ToRaylib(inv);
+            _cam.SkyColor = Rgb(reg.skyColor);
+            _cam.HorizonColor = Rgb(reg.horizonColor);
+            rec.Draws.Add(new RecordedDraw { Pass = RecordedDraw.SkyPass, Mesh = entry.Parts[0], Model = Matrix4x4.Identity });
+        }
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
@@ -404,6 +435,23 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             _surfaceMat.Maps[1].Texture = new RlTexture { Id = _shadow.Texture, Width = _shadow.Size, Height = _shadow.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
         }
         else _surfaceMat.Maps[1].Texture = _white;
+
+        if (Recording != null)
+        {
+            _scene = new SceneUniforms
+            {
+                SunDir = dir, SunColor = col, AmbientSky = skyAmbient, AmbientGround = groundAmbient, CameraPos = eye,
+                FogParams = new Vector3(reg.fogStart, reg.fogEnd, reg.fogDensity), FogColor = Rgb(reg.fog ? reg.fogColor : reg.horizonColor),
+                Reach = new Vector2(reach, reach * 0.7f), Detail = q.DetailDistance, FogMode = fogMode, ShadowMode = mode,
+            };
+            if (shadows)
+            {
+                _scene.LightViewProjection = ViewMath.ToRaylib(_shadow.ViewProjection);
+                _scene.ShadowParams = new Vector4(1f / _shadow.Size, Math.Clamp(sun!.shadowStrength, 0f, 1f), q.ShadowDistance * 0.75f, q.ShadowDistance);
+                _scene.ShadowTexture = _shadow.Texture;
+                _scene.ShadowSize = _shadow.Size;
+            }
+        }
     }
 
     /// <summary>
@@ -439,6 +487,16 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         // Both faces go into the map: merged city pieces are not always closed, and a missing back face lets light through.
         Rlgl.DisableBackfaceCulling();
 
+        var rec = Recording?.Current;
+        if (rec != null)
+        {
+            _cam.Shadow = true;
+            _cam.ShadowStart = rec.Draws.Count;
+            _cam.ShadowFramebuffer = _shadow.Framebuffer;
+            _cam.ShadowSize = _shadow.Size;
+            _cam.ShadowProjection = ViewMath.ToRaylib(_shadow.Projection);
+            _cam.ShadowView = ViewMath.ToRaylib(_shadow.View);
+        }
         var list = reg.renderers;
         int mask = camera.cullingMask;
         for (int i = 0; i < list.Count; i++)
@@ -452,7 +510,11 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             if (!_shadow.Touches(centre, sphere)) continue;
             var entry = _meshes.Get(r.mesh!, _now);
             Matrix4x4 model = ViewMath.ToRaylib(r.transform.localToWorldMatrix);
-            for (int k = 0; k < entry.Parts.Length; k++) Rl.DrawMesh(entry.Parts[k], _depthMat, model);
+            for (int k = 0; k < entry.Parts.Length; k++)
+            {
+                Rl.DrawMesh(entry.Parts[k], _depthMat, model);
+                rec?.Draws.Add(new RecordedDraw { Pass = RecordedDraw.ShadowPass, Mesh = entry.Parts[k], Model = model });
+            }
             _building.ShadowCasters++;
             _building.DrawCalls += entry.Parts.Length;
             _building.ShadowTriangles += entry.Triangles;
@@ -498,6 +560,18 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Rlgl.SetCullFace(world.GetDeterminant() < 0f ? CullOurBackFacesMirrored : CullOurBackFaces);
         Matrix4x4 model = ViewMath.ToRaylib(world);
         for (int i = 0; i < entry.Parts.Length; i++) Rl.DrawMesh(entry.Parts[i], _surfaceMat, model);
+        if (Recording?.Current is { } rec)
+            for (int i = 0; i < entry.Parts.Length; i++)
+                rec.Draws.Add(new RecordedDraw
+                {
+                    Pass = mat.transparent ? RecordedDraw.TransparentPass : RecordedDraw.OpaquePass,
+                    Mesh = entry.Parts[i], Model = model,
+                    Color = new Vector4(mat.color.r, mat.color.g, mat.color.b, mat.color.a),
+                    TexTransform = new Vector4(mat.textureScale.X, mat.textureScale.Y, mat.textureOffset.X, mat.textureOffset.Y),
+                    Emission = Rgb(mat.emission), Smoothness = Math.Clamp(mat.smoothness, 0f, 1f),
+                    Unlit = mat.unlit ? 1 : 0, Transparent = mat.transparent ? 1 : 0,
+                    CullFace = world.GetDeterminant() < 0f ? CullOurBackFacesMirrored : CullOurBackFaces, Texture = tex.Id,
+                });
         _building.Drawn++;
         _building.DrawCalls += entry.Parts.Length;
         _building.Triangles += entry.Triangles;

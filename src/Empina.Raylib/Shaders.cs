@@ -1,7 +1,7 @@
 namespace Empina.Raylib;
 
 /// <summary>GLSL 330 sources. Attribute and matrix names are the ones raylib binds on its own.</summary>
-internal static class Shaders
+public static class Shaders
 {
     public const string SurfaceVertex = """
         #version 330
