@@ -24,7 +24,7 @@ public static class Program
         var size = new Option<string?>("--size") { Description = "Window size as WIDTHxHEIGHT, e.g. 1600x900 (default 1280x720)." };
         var scene = new Option<int?>("--scene") { Description = "Scene to start in: 0 the menu, 1 the city." };
         var touch = new Option<bool>("--touch") { Description = "Ride with the on-screen buttons and stick instead of the keyboard." };
-        var quality = new Option<int?>("--quality") { Description = "Graphics quality level, 0 (lowest) to 5 (default: 3, or 2 on a software renderer)." };
+        var quality = new Option<int?>("--quality") { Description = "Graphics quality level, 0 (lowest) to 5 (default: 3, or 1 on a software renderer)." };
         var script = new Option<FileInfo?>("--script") { Description = "Play a file of timed input (see docs/scripted-input.md); links are recorded, not opened." };
 
         var root = new RootCommand("Empina: an open-world motorbike game. Ride, hold the wheelie, explore the city.")

@@ -62,8 +62,8 @@ public static class QualitySettings
 
     /// <summary>The level a machine with a real GPU starts at.</summary>
     public const int DefaultLevel = 3;
-    /// <summary>The level a software renderer (no GPU) starts at: no multisampling, full resolution, hard shadows.</summary>
-    public const int SoftwareLevel = 2;
+    /// <summary>The level a software renderer (no GPU) starts at: no multisampling, ¾ resolution, no shadows (measured to hold 60 fps on llvmpipe).</summary>
+    public const int SoftwareLevel = 1;
 
     public static string[] names => Array.ConvertAll(Levels, l => l.Name);
     public static int GetQualityLevel() => World.Current.Render.qualityLevel;
