@@ -10,18 +10,19 @@ internal static class MachineQuality
     {
         var render = world.Render;
         int fps = options.TargetFps ?? world.TargetFrameRate;
-        var window = new DesktopWindow(options.Width, options.Height, options.Fullscreen, fps,
-            QualitySettings.Level(render.qualityLevel).AntiAliasing > 0, options.Title);
+        // Raylib keeps a multisampling request for every later window of the process, so the first window
+        // has none: it is reopened with it only where it is wanted (a real GPU, or a level someone chose).
+        var window = new DesktopWindow(options.Width, options.Height, options.Fullscreen, fps, false, options.Title);
         bool software = GpuInfo.IsSoftware(window.Renderer);
         Debug.Log($"OpenGL renderer: {(window.Renderer.Length > 0 ? window.Renderer : "unknown")}{(software ? " (software)" : "")}");
-        if (!software || render.qualityChosen) return window;
-
-        // A software renderer pays for every pixel: start at the level it can hold at 60 fps. The window
-        // is opened once more without multisampling, which a multisampled one would keep paying for.
-        render.qualityLevel = QualitySettings.SoftwareLevel;
-        Debug.Log($"Quality level {QualitySettings.SoftwareLevel} ({QualitySettings.Level(QualitySettings.SoftwareLevel).Name}) for the software renderer.");
-        if (!window.Multisampled || QualitySettings.Level(render.qualityLevel).AntiAliasing > 0) return window;
+        if (software && !render.qualityChosen)
+        {
+            // A software renderer pays for every pixel: start at the level it can hold at 60 fps.
+            render.qualityLevel = QualitySettings.SoftwareLevel;
+            Debug.Log($"Quality level {QualitySettings.SoftwareLevel} ({QualitySettings.Level(QualitySettings.SoftwareLevel).Name}) for the software renderer.");
+        }
+        if (QualitySettings.Level(render.qualityLevel).AntiAliasing == 0) return window;
         window.Dispose();
-        return new DesktopWindow(options.Width, options.Height, options.Fullscreen, fps, false, options.Title);
+        return new DesktopWindow(options.Width, options.Height, options.Fullscreen, fps, true, options.Title);
     }
 }
