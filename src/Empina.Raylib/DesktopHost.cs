@@ -43,9 +43,7 @@ public sealed class DesktopHost : IDisposable
     {
         World = world;
         Options = options;
-        int level = Math.Clamp(world.Render.qualityLevel, 0, QualitySettings.Levels.Length - 1);
-        Window = new DesktopWindow(options.Width, options.Height, options.Fullscreen,
-            options.TargetFps ?? world.TargetFrameRate, QualitySettings.Levels[level].AntiAliasing > 0, options.Title);
+        Window = MachineQuality.OpenWindow(world, options);
         try
         {
             Device = new RaylibGraphicsDevice();

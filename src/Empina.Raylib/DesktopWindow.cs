@@ -24,7 +24,8 @@ public sealed class DesktopWindow : IDisposable
             var flags = ConfigFlags.ResizableWindow;
             if (msaa) flags |= ConfigFlags.Msaa4xHint;
             Rl.SetConfigFlags(flags);
-            Rl.InitWindow(Math.Max(width, MinWidth), Math.Max(height, MinHeight), string.IsNullOrEmpty(title) ? "Empina" : title);
+            RaylibLog.ListenForDriver(() =>
+                Rl.InitWindow(Math.Max(width, MinWidth), Math.Max(height, MinHeight), string.IsNullOrEmpty(title) ? "Empina" : title));
             if (!Rl.IsWindowReady())
                 throw new NoDisplayException("The window could not be opened: no usable display, or no OpenGL 3.3 driver (see the log).");
         }
@@ -34,11 +35,19 @@ public sealed class DesktopWindow : IDisposable
             DisplayProbe.Close(ref probe);
         }
         _open = true;
+        Multisampled = msaa;
+        Renderer = RaylibLog.GlRenderer ?? "";
         Rl.SetWindowMinSize(MinWidth, MinHeight);
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetTargetFPS(Math.Max(0, targetFps));
         if (fullscreen) ToggleFullscreen();
     }
+
+    /// <summary>The window was opened with 4× multisampling asked for.</summary>
+    public bool Multisampled { get; }
+
+    /// <summary>The OpenGL renderer's name ("" if the driver did not say).</summary>
+    public string Renderer { get; } = "";
 
     /// <summary>The window's close button (or the system) asked to quit.</summary>
     public bool ShouldClose => !_closed && Rl.WindowShouldClose();

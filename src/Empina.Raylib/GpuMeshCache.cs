@@ -17,6 +17,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         public readonly WeakReference<Mesh> Owner;
         public int Version;
         public RlMesh[] Parts = Array.Empty<RlMesh>();
+        /// <summary>Triangles over all parts (what one draw of the mesh sends).</summary>
+        public int Triangles;
         public double LastUsed;
         public Entry(Mesh m) { Owner = new WeakReference<Mesh>(m); }
     }
@@ -64,6 +66,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
                 Debug.LogWarning($"Mesh '{m.name}': {flipped} of {m.triangles.Length / 3} triangles wind against their normals; drawing them turned round.");
         }
         var parts = MeshPartition.Split(n, triangles);
+        e.Triangles = triangles.Length / 3;
         if (parts.Count == 0) { e.Parts = Array.Empty<RlMesh>(); return; }
         bool hasUv = m.uv.Length == n;
         var colors = m.colors != null && m.colors.Length == n ? m.colors : null;

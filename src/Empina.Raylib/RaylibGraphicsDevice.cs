@@ -19,13 +19,15 @@ namespace Empina.Raylib;
 public struct RenderStats
 {
     public int Cameras, Drawn, Culled, Transparent, Canvases, UIItems;
+    /// <summary>Draw calls and triangles sent for the scene (shadow map included), and the shadow map's casters.</summary>
+    public int DrawCalls, Triangles, ShadowCasters, ShadowTriangles;
     public int GpuMeshes, GpuTextures, MeshUploads, TextureUploads;
 }
 
 /// <summary>
-/// Draws the engine's frame with raylib: per camera a sky or clear, lit opaque meshes, then transparent
+/// Draws the engine's frame with raylib: the sun's shadow map (at the levels that have one), then per
+/// camera a clear, the lit opaque meshes nearest first, the sky where nothing was drawn, the transparent
 /// ones back to front; then the canvases. Needs an open window (see <see cref="DesktopWindow"/>).
-/// Shadows are not drawn yet: lights' shadow settings are ignored.
 /// </summary>
 public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 {
@@ -34,8 +36,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     // Our front faces wind clockwise on screen, which GL calls back-facing: cull GL "front" faces for meshes.
     private const int CullOurBackFaces = CullFront, CullOurBackFacesMirrored = CullBack;
 
-    private readonly Shader _surface, _sky;
-    private RlMaterial _surfaceMat, _skyMat;
+    private readonly Shader _surface, _sky, _depth;
+    private RlMaterial _surfaceMat, _skyMat, _depthMat;
     private readonly SurfaceLocations _loc;
     private readonly int _skyInvViewProj, _skyCameraPos, _skyColor, _skyHorizon;
     private readonly RlTexture _white;
@@ -50,13 +52,26 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private int _screenW, _screenH, _targetW, _targetH;
     private double _now;
     private long _frame;
+    private bool _shadowDone;
 
     private float[] _tKeys = new float[64];
     private MeshRenderer[] _tItems = new MeshRenderer[64];
     private int _tCount;
+    private float[] _oKeys = new float[1024];
+    private MeshRenderer[] _oItems = new MeshRenderer[1024];
+    private int _oCount;
+
+    private readonly SunShadow _shadow = new();
+    private readonly bool _windowMultisampled;
+    private bool _multisampleOn = true;
 
     private readonly List<string> _shots = new(2);
     private static readonly byte[] PngType = ".png\0"u8.ToArray();
+
+    /// <summary>When set, every frame's draw calls are kept here (benchmarks replay them bare).</summary>
+    public DrawRecording? Recording;
+    private RecordedCamera _cam;
+    private SceneUniforms _scene;
 
     /// <summary>Counts of the frame drawn last.</summary>
     public RenderStats Stats;
@@ -68,6 +83,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
         _surface = Rl.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
         _sky = Rl.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        _depth = Rl.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         if (!Rl.IsShaderValid(_surface) || !Rl.IsShaderValid(_sky) || _surface.Id == Rlgl.GetShaderIdDefault() || _sky.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("The scene shaders did not compile; OpenGL 3.3 is required (see the log for the driver's message).");
         _loc = new SurfaceLocations(_surface);
@@ -81,6 +97,12 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         _surfaceMat.Shader = _surface;
         _skyMat = Rl.LoadMaterialDefault();
         _skyMat.Shader = _sky;
+        _depthMat = Rl.LoadMaterialDefault();
+        _depthMat.Shader = _depth;
+        // The shadow map rides in the material's second map; raylib binds it to unit 1 and points this sampler there.
+        _surface.Locs[(int)ShaderLocationIndex.MapMetalness] = Rl.GetShaderLocation(_surface, "uShadowMap");
+        _surfaceMat.Maps[1].Texture = _white;
+        _windowMultisampled = Rl.IsWindowState(ConfigFlags.Msaa4xHint);
 
         _skyQuad = new EngineMesh
         {
@@ -126,8 +148,15 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         _screenH = Height;
         var q = Quality(registry);
         float scale = Math.Clamp(q.RenderScale, 0.25f, 1f);
+        _shadowDone = false;
 
         Rl.BeginDrawing();
+        bool msaa = _windowMultisampled && q.AntiAliasing > 0;
+        if (_windowMultisampled && msaa != _multisampleOn)
+        {
+            GpuInfo.SetMultisample(msaa);
+            _multisampleOn = msaa;
+        }
         _inFrame = true;
         Rl.ClearBackground(new RlColor(0, 0, 0, 255));
         _uiPass = false;
@@ -145,6 +174,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             _targetW = _screenW;
             _targetH = _screenH;
         }
+        Recording?.BeginFrame(_targetW, _targetH, _offscreen);
     }
 
     private void EnsureTarget(int w, int h)
@@ -223,31 +253,64 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             ? ViewMath.Orthographic(MathF.Max(camera.orthographicSize, 1e-4f), aspect, near, far)
             : ViewMath.Perspective(camera.fieldOfView, aspect, near, far);
 
-        Clear(camera, registry, vx, vy, vw, vh, view * proj, eye);
+        var q = Quality(registry);
+        float reach = MathF.Min(far, q.DrawDistance);
+        bool shadows = DrawShadowMap(camera, registry, q, eye, rot);
+        if (shadows)
+        {
+            // The shadow pass drew into its own target: back to the frame's.
+            if (_offscreen) Rlgl.EnableFramebuffer(_target.Id); else Rlgl.DisableFramebuffer();
+            Rlgl.Viewport(vx, vy, vw, vh);
+        }
+        Clear(camera, vx, vy, vw, vh);
+        if (Recording?.Current is { } rec)
+        {
+            _cam.X = vx; _cam.Y = vy; _cam.Width = vw; _cam.Height = vh;
+            _cam.ClearDepth = camera.clearFlags != CameraClearFlags.Nothing;
+            _cam.Projection = ViewMath.ToRaylib(proj);
+            _cam.View = ViewMath.ToRaylib(view);
+            _cam.Sky = false;
+            _cam.FirstDraw = rec.Draws.Count;
+        }
 
         Rlgl.SetMatrixProjection(ViewMath.ToRaylib(proj));
         Rlgl.SetMatrixModelView(ViewMath.ToRaylib(view));
-        SetSceneUniforms(registry, eye);
+        SetSceneUniforms(registry, eye, reach, q, shadows);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
 
-        float reach = MathF.Min(far, Quality(registry).DrawDistance);
         var cull = CullVolume.Create(eye, rot, camera.fieldOfView, aspect, camera.orthographic, camera.orthographicSize, near, reach);
+        var cullDetail = CullVolume.Create(eye, rot, camera.fieldOfView, aspect, camera.orthographic, camera.orthographicSize, near,
+            MathF.Min(reach, q.DetailDistance));
         int mask = camera.cullingMask;
         var list = registry.renderers;
         _tCount = 0;
+        _oCount = 0;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
             if (!r.isVisible) continue;
             if ((mask & (1 << r.gameObject.layer)) == 0) continue;
             var (centre, radius) = r.WorldBoundingSphere();
-            if (!cull.Visible(centre, radius)) { _building.Culled++; continue; }
-            var mat = r.sharedMaterial!;
-            if (mat.transparent) AddTransparent(r, cull.Distance(centre));
-            else DrawRenderer(r, mat);
+            if (!(r.isDetail ? cullDetail : cull).Visible(centre, radius))
+            {
+                // Uploaded anyway, so riding into view of new pieces never uploads (and allocates) mid-ride.
+                _meshes.Get(r.mesh!, _now);
+                _building.Culled++;
+                continue;
+            }
+            // Opaque keyed by the sphere's near side: a large ground piece under the camera sorts first.
+            if (r.sharedMaterial!.transparent) Add(ref _tKeys, ref _tItems, ref _tCount, r, cull.Distance(centre));
+            else Add(ref _oKeys, ref _oItems, ref _oCount, r, MathF.Max(0f, cull.Distance(centre) - radius));
         }
+        // Nearest first: what is hidden behind a near wall fails the depth test before it is shaded.
+        if (_oCount > 1) Array.Sort(_oKeys, _oItems, 0, _oCount);
+        for (int i = 0; i < _oCount; i++) DrawRenderer(_oItems[i], _oItems[i].sharedMaterial!);
+        Array.Clear(_oItems, 0, _oCount);
+
+        if (camera.clearFlags == CameraClearFlags.Skybox) DrawSky(registry, view * proj, eye);
+
         if (_tCount > 0)
         {
             // Back to front, without writing depth, so nearer glass blends over farther glass.
@@ -259,6 +322,14 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             _building.Transparent += _tCount;
         }
 
+        if (Recording?.Current is { } done)
+        {
+            _cam.Scene = _scene;
+            _cam.DrawCount = done.Draws.Count - _cam.FirstDraw;
+            done.Cameras.Add(_cam);
+            _cam = default;
+        }
+
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableDepthTest();
         Rlgl.Viewport(0, 0, _targetW, _targetH);
@@ -266,7 +337,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Rlgl.SetMatrixModelView(savedView);
     }
 
-    private void Clear(EngineCamera camera, RenderRegistry reg, int vx, int vy, int vw, int vh, in Matrix4x4 viewProj, Vector3 eye)
+    private void Clear(EngineCamera camera, int vx, int vy, int vw, int vh)
     {
         var flags = camera.clearFlags;
         if (flags == CameraClearFlags.Nothing) return;
@@ -277,8 +348,10 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         switch (flags)
         {
             case CameraClearFlags.Skybox:
-                SetClearColor(reg.horizonColor);
+                // Only depth: the sky covers what the scene leaves, after it.
+                Rlgl.ColorMask(false, false, false, false);
                 Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
                 break;
             case CameraClearFlags.SolidColor:
                 SetClearColor(camera.backgroundColor);
@@ -291,7 +364,6 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
                 break;
         }
         Rlgl.DisableScissorTest();
-        if (flags == CameraClearFlags.Skybox) DrawSky(reg, viewProj, eye);
     }
 
     private static void SetClearColor(EColor c) =>
@@ -304,16 +376,25 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Rl.SetShaderValue(_sky, _skyCameraPos, eye, ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(_sky, _skyColor, Rgb(reg.skyColor), ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(_sky, _skyHorizon, Rgb(reg.horizonColor), ShaderUniformDataType.Vec3);
-        Rlgl.DisableDepthTest();
+        // At the far plane behind the depth test (raylib tests less-or-equal): only where nothing was drawn.
+        Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         var entry = _meshes.Get(_skyQuad, _now);
         for (int i = 0; i < entry.Parts.Length; i++) Rl.DrawMesh(entry.Parts[i], _skyMat, Matrix4x4.Identity);
+        if (Recording?.Current is { } rec && entry.Parts.Length > 0)
+        {
+            _cam.Sky = true;
+            _cam.SkyInverseViewProjection = ViewMath.ToRaylib(inv);
+            _cam.SkyColor = Rgb(reg.skyColor);
+            _cam.HorizonColor = Rgb(reg.horizonColor);
+            rec.Draws.Add(new RecordedDraw { Pass = RecordedDraw.SkyPass, Mesh = entry.Parts[0], Model = Matrix4x4.Identity });
+        }
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void SetSceneUniforms(RenderRegistry reg, Vector3 eye)
+    private void SetSceneUniforms(RenderRegistry reg, Vector3 eye, float reach, in QualityLevel q, bool shadows)
     {
         var sun = reg.Sun;
         Vector3 dir = -Vector3.UnitY, col = Vector3.Zero;
@@ -325,7 +406,12 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
         Rl.SetShaderValue(_surface, _loc.SunDir, dir, ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(_surface, _loc.SunColor, col, ShaderUniformDataType.Vec3);
-        Rl.SetShaderValue(_surface, _loc.Ambient, Rgb(reg.ambientLight), ShaderUniformDataType.Vec3);
+        // Ambient light from above takes a little of the sky's colour; from below, a darker, warmer bounce off the ground.
+        Vector3 ambient = Rgb(reg.ambientLight);
+        Vector3 skyAmbient = Vector3.Lerp(ambient * 1.15f, Rgb(reg.skyColor) * MathF.Max(ambient.X, MathF.Max(ambient.Y, ambient.Z)) * 1.2f, 0.3f);
+        Vector3 groundAmbient = ambient * new Vector3(0.62f, 0.58f, 0.52f);
+        Rl.SetShaderValue(_surface, _loc.AmbientSky, skyAmbient, ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(_surface, _loc.AmbientGround, groundAmbient, ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(_surface, _loc.CameraPos, eye, ShaderUniformDataType.Vec3);
         int fogMode = !reg.fog ? 0 : reg.fogMode switch
         {
@@ -335,19 +421,119 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         };
         Rl.SetShaderValue(_surface, _loc.FogMode, fogMode, ShaderUniformDataType.Int);
         Rl.SetShaderValue(_surface, _loc.FogParams, new Vector3(reg.fogStart, reg.fogEnd, reg.fogDensity), ShaderUniformDataType.Vec3);
-        Rl.SetShaderValue(_surface, _loc.FogColor, Rgb(reg.fogColor), ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(_surface, _loc.FogColor, Rgb(reg.fog ? reg.fogColor : reg.horizonColor), ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(_surface, _loc.Reach, new Vector2(reach, reach * 0.7f), ShaderUniformDataType.Vec2);
+        Rl.SetShaderValue(_surface, _loc.Detail, q.DetailDistance, ShaderUniformDataType.Float);
+
+        int mode = shadows ? (q.MaxShadows == LightShadows.Soft && sun!.shadows == LightShadows.Soft ? 2 : 1) : 0;
+        Rl.SetShaderValue(_surface, _loc.ShadowMode, mode, ShaderUniformDataType.Int);
+        if (shadows)
+        {
+            Rl.SetShaderValueMatrix(_surface, _loc.LightVP, ViewMath.ToRaylib(_shadow.ViewProjection));
+            Rl.SetShaderValue(_surface, _loc.ShadowParams,
+                new Vector4(1f / _shadow.Size, Math.Clamp(sun!.shadowStrength, 0f, 1f), q.ShadowDistance * 0.75f, q.ShadowDistance), ShaderUniformDataType.Vec4);
+            _surfaceMat.Maps[1].Texture = new RlTexture { Id = _shadow.Texture, Width = _shadow.Size, Height = _shadow.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
+        }
+        else _surfaceMat.Maps[1].Texture = _white;
+
+        if (Recording != null)
+        {
+            _scene = new SceneUniforms
+            {
+                SunDir = dir, SunColor = col, AmbientSky = skyAmbient, AmbientGround = groundAmbient, CameraPos = eye,
+                FogParams = new Vector3(reg.fogStart, reg.fogEnd, reg.fogDensity), FogColor = Rgb(reg.fog ? reg.fogColor : reg.horizonColor),
+                Reach = new Vector2(reach, reach * 0.7f), Detail = q.DetailDistance, FogMode = fogMode, ShadowMode = mode,
+            };
+            if (shadows)
+            {
+                _scene.LightViewProjection = ViewMath.ToRaylib(_shadow.ViewProjection);
+                _scene.ShadowParams = new Vector4(1f / _shadow.Size, Math.Clamp(sun!.shadowStrength, 0f, 1f), q.ShadowDistance * 0.75f, q.ShadowDistance);
+                _scene.ShadowTexture = _shadow.Texture;
+                _scene.ShadowSize = _shadow.Size;
+            }
+        }
     }
 
-    private void AddTransparent(MeshRenderer r, float distance)
+    /// <summary>
+    /// Draws the sun's depth around the camera into the shadow map, once a frame, when the level, the sun
+    /// and the camera (a perspective one drawing the scene) ask for shadows. False when there are none.
+    /// </summary>
+    private bool DrawShadowMap(EngineCamera camera, RenderRegistry reg, in QualityLevel q, Vector3 eye, Quaternion rot)
     {
-        if (_tCount == _tKeys.Length)
+        var sun = reg.Sun;
+        if (q.MaxShadows == LightShadows.None || q.ShadowMapSize <= 0 || sun == null || !sun.isActiveAndEnabled || sun.shadows == LightShadows.None
+            || camera.orthographic) return false;
+        if (_shadowDone) return _shadow.Ready;
+        _shadowDone = true;
+        if (!_shadow.Ensure(q.ShadowMapSize)) return false;
+
+        Vector3 dir = sun.transform.forward;
+        if (dir.LengthSquared() < 1e-8f) return false;
+        dir = Vector3.Normalize(dir);
+        Vector3 fwd = Vector3.Transform(Vector3.UnitZ, rot);
+        // Most of the map in front of the camera, where the eye looks.
+        float radius = q.ShadowDistance * 0.5f;
+        Vector3 focus = eye + new Vector3(fwd.X, 0f, fwd.Z) * (radius * 0.8f);
+        _shadow.Place(focus, dir, radius);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_shadow.Framebuffer);
+        Rlgl.Viewport(0, 0, _shadow.Size, _shadow.Size);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.SetMatrixProjection(ViewMath.ToRaylib(_shadow.Projection));
+        Rlgl.SetMatrixModelView(ViewMath.ToRaylib(_shadow.View));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        // Both faces go into the map: merged city pieces are not always closed, and a missing back face lets light through.
+        Rlgl.DisableBackfaceCulling();
+
+        var rec = Recording?.Current;
+        if (rec != null)
         {
-            Array.Resize(ref _tKeys, _tCount * 2);
-            Array.Resize(ref _tItems, _tCount * 2);
+            _cam.Shadow = true;
+            _cam.ShadowStart = rec.Draws.Count;
+            _cam.ShadowFramebuffer = _shadow.Framebuffer;
+            _cam.ShadowSize = _shadow.Size;
+            _cam.ShadowProjection = ViewMath.ToRaylib(_shadow.Projection);
+            _cam.ShadowView = ViewMath.ToRaylib(_shadow.View);
         }
-        _tKeys[_tCount] = distance;
-        _tItems[_tCount] = r;
-        _tCount++;
+        var list = reg.renderers;
+        int mask = camera.cullingMask;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.castShadows || !r.isVisible) continue;
+            if ((mask & (1 << r.gameObject.layer)) == 0) continue;
+            var mat = r.sharedMaterial!;
+            if (mat.transparent || mat.unlit) continue;
+            var (centre, sphere) = r.WorldBoundingSphere();
+            if (!_shadow.Touches(centre, sphere)) continue;
+            var entry = _meshes.Get(r.mesh!, _now);
+            Matrix4x4 model = ViewMath.ToRaylib(r.transform.localToWorldMatrix);
+            for (int k = 0; k < entry.Parts.Length; k++)
+            {
+                Rl.DrawMesh(entry.Parts[k], _depthMat, model);
+                rec?.Draws.Add(new RecordedDraw { Pass = RecordedDraw.ShadowPass, Mesh = entry.Parts[k], Model = model });
+            }
+            _building.ShadowCasters++;
+            _building.DrawCalls += entry.Parts.Length;
+            _building.ShadowTriangles += entry.Triangles;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        return true;
+    }
+
+    private static void Add(ref float[] keys, ref MeshRenderer[] items, ref int count, MeshRenderer r, float key)
+    {
+        if (count == keys.Length)
+        {
+            Array.Resize(ref keys, count * 2);
+            Array.Resize(ref items, count * 2);
+        }
+        keys[count] = key;
+        items[count] = r;
+        count++;
     }
 
     private void DrawRenderer(MeshRenderer r, EngineMaterial mat)
@@ -374,7 +560,21 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Rlgl.SetCullFace(world.GetDeterminant() < 0f ? CullOurBackFacesMirrored : CullOurBackFaces);
         Matrix4x4 model = ViewMath.ToRaylib(world);
         for (int i = 0; i < entry.Parts.Length; i++) Rl.DrawMesh(entry.Parts[i], _surfaceMat, model);
+        if (Recording?.Current is { } rec)
+            for (int i = 0; i < entry.Parts.Length; i++)
+                rec.Draws.Add(new RecordedDraw
+                {
+                    Pass = mat.transparent ? RecordedDraw.TransparentPass : RecordedDraw.OpaquePass,
+                    Mesh = entry.Parts[i], Model = model,
+                    Color = new Vector4(mat.color.r, mat.color.g, mat.color.b, mat.color.a),
+                    TexTransform = new Vector4(mat.textureScale.X, mat.textureScale.Y, mat.textureOffset.X, mat.textureOffset.Y),
+                    Emission = Rgb(mat.emission), Smoothness = Math.Clamp(mat.smoothness, 0f, 1f),
+                    Unlit = mat.unlit ? 1 : 0, Transparent = mat.transparent ? 1 : 0,
+                    CullFace = world.GetDeterminant() < 0f ? CullOurBackFacesMirrored : CullOurBackFaces, Texture = tex.Id,
+                });
         _building.Drawn++;
+        _building.DrawCalls += entry.Parts.Length;
+        _building.Triangles += entry.Triangles;
     }
 
     // ------------------------------------------------------------------ interface
@@ -448,7 +648,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private readonly struct SurfaceLocations
     {
         public readonly int Color, Emission, Smoothness, Unlit, Transparent, TexTransform;
-        public readonly int SunDir, SunColor, Ambient, CameraPos, FogMode, FogParams, FogColor;
+        public readonly int SunDir, SunColor, AmbientSky, AmbientGround, CameraPos, FogMode, FogParams, FogColor, Reach, Detail;
+        public readonly int ShadowMode, LightVP, ShadowParams;
 
         public SurfaceLocations(Shader s)
         {
@@ -460,7 +661,13 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             TexTransform = Rl.GetShaderLocation(s, "uTexTransform");
             SunDir = Rl.GetShaderLocation(s, "uSunDir");
             SunColor = Rl.GetShaderLocation(s, "uSunColor");
-            Ambient = Rl.GetShaderLocation(s, "uAmbient");
+            AmbientSky = Rl.GetShaderLocation(s, "uAmbientSky");
+            AmbientGround = Rl.GetShaderLocation(s, "uAmbientGround");
+            Reach = Rl.GetShaderLocation(s, "uReach");
+            Detail = Rl.GetShaderLocation(s, "uDetail");
+            ShadowMode = Rl.GetShaderLocation(s, "uShadowMode");
+            LightVP = Rl.GetShaderLocation(s, "uLightVP");
+            ShadowParams = Rl.GetShaderLocation(s, "uShadowParams");
             CameraPos = Rl.GetShaderLocation(s, "uCameraPos");
             FogMode = Rl.GetShaderLocation(s, "uFogMode");
             FogParams = Rl.GetShaderLocation(s, "uFogParams");
@@ -479,9 +686,13 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         _fonts.Clear();
         if (_target.Id != 0) Rl.UnloadRenderTexture(_target);
         // The materials point at raylib's default texture again before they are freed with their shaders.
+        _shadow.Dispose();
         _surfaceMat.Maps[0].Texture = _white;
+        _surfaceMat.Maps[1].Texture = default;
         _skyMat.Maps[0].Texture = _white;
+        _depthMat.Maps[0].Texture = _white;
         Rl.UnloadMaterial(_surfaceMat);
         Rl.UnloadMaterial(_skyMat);
+        Rl.UnloadMaterial(_depthMat);
     }
 }

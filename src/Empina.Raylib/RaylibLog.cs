@@ -11,6 +11,27 @@ internal static unsafe class RaylibLog
 {
     private static bool _installed;
     private static bool _formatBroken;
+    private static volatile bool _listening;
+
+    /// <summary>The OpenGL renderer's name as the driver gave it when the last window opened (null before).</summary>
+    public static string? GlRenderer { get; private set; }
+
+    /// <summary>
+    /// Raylib prints the driver's name among its information lines while a window opens: let those
+    /// through for the call, keep the renderer's name, then go back to warnings only.
+    /// </summary>
+    public static void ListenForDriver(Action open)
+    {
+        Install();
+        _listening = true;
+        Rl.SetTraceLogLevel(TraceLogLevel.Info);
+        try { open(); }
+        finally
+        {
+            _listening = false;
+            Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+    }
 
     /// <summary>While set, raylib's warnings and errors go to the log file only (verbose).</summary>
     public static bool Quiet;
@@ -28,7 +49,16 @@ internal static unsafe class RaylibLog
     {
         try
         {
-            if (level < (int)TraceLogLevel.Warning || format == null) return;
+            if (format == null) return;
+            if (level < (int)TraceLogLevel.Warning)
+            {
+                if (_listening && level == (int)TraceLogLevel.Info && new string(format).Contains("Renderer:"))
+                {
+                    string line = Format(format, args);
+                    GlRenderer = line[(line.IndexOf("Renderer:", StringComparison.Ordinal) + 9)..].Trim();
+                }
+                return;
+            }
             string text = Format(format, args);
             if (Quiet) Debug.LogVerbose("raylib: " + text);
             else if (level >= (int)TraceLogLevel.Error) Debug.LogError("raylib: " + text);

@@ -1,7 +1,7 @@
 namespace Empina.Raylib;
 
 /// <summary>GLSL 330 sources. Attribute and matrix names are the ones raylib binds on its own.</summary>
-internal static class Shaders
+public static class Shaders
 {
     public const string SurfaceVertex = """
         #version 330
@@ -40,6 +40,7 @@ internal static class Shaders
         in vec4 vColor;
 
         uniform sampler2D texture0;
+        uniform sampler2D uShadowMap;  // the sun's depth, bound to unit 1
         uniform vec4 uColor;
         uniform vec3 uEmission;
         uniform float uSmoothness;
@@ -48,11 +49,18 @@ internal static class Shaders
 
         uniform vec3 uSunDir;         // the way the light travels
         uniform vec3 uSunColor;       // colour × intensity; black without a sun
-        uniform vec3 uAmbient;
+        uniform vec3 uAmbientSky;     // ambient from above and from the ground: shaded faces are not flat
+        uniform vec3 uAmbientGround;
         uniform vec3 uCameraPos;
         uniform int uFogMode;         // 0 none, 1 linear, 2 exp, 3 exp2
         uniform vec3 uFogParams;      // start, end, density
         uniform vec3 uFogColor;
+        uniform vec2 uReach;          // draw distance, and where the fade into the fog colour starts
+        uniform float uDetail;        // beyond this, no highlights (cheap shading far away)
+
+        uniform int uShadowMode;      // 0 none, 1 one tap, 2 five taps
+        uniform mat4 uLightVP;
+        uniform vec4 uShadowParams;   // texel size, strength, fade start, fade end (distance from the camera)
 
         out vec4 finalColor;
 
@@ -64,28 +72,78 @@ internal static class Shaders
             return 1.0;
         }
 
+        float sunVisibility(vec3 n, float ndl, float dist)
+        {
+            if (uShadowMode == 0 || ndl <= 0.0 || dist > uShadowParams.w) return 1.0;
+            vec4 lc = uLightVP * vec4(vWorldPos + n * 0.04, 1.0);
+            vec3 p = lc.xyz * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float t = uShadowParams.x;
+            float bias = t * (1.5 + 2.5 * sqrt(1.0 - ndl * ndl) / max(ndl, 0.2));
+            float ref = p.z - bias;
+            float lit;
+            if (uShadowMode == 1) lit = ref > texture(uShadowMap, p.xy).r ? 0.0 : 1.0;
+            else
+            {
+                lit = ref > texture(uShadowMap, p.xy).r ? 0.0 : 2.0;
+                lit += ref > texture(uShadowMap, p.xy + vec2(-1.2, -0.6) * t).r ? 0.0 : 1.0;
+                lit += ref > texture(uShadowMap, p.xy + vec2(1.2, 0.6) * t).r ? 0.0 : 1.0;
+                lit += ref > texture(uShadowMap, p.xy + vec2(-0.6, 1.2) * t).r ? 0.0 : 1.0;
+                lit += ref > texture(uShadowMap, p.xy + vec2(0.6, -1.2) * t).r ? 0.0 : 1.0;
+                lit /= 6.0;
+            }
+            float fade = clamp((dist - uShadowParams.z) / max(uShadowParams.w - uShadowParams.z, 1e-3), 0.0, 1.0);
+            return mix(1.0 - uShadowParams.y * (1.0 - lit), 1.0, fade);
+        }
+
         void main()
         {
             vec4 albedo = texture(texture0, vUv) * vColor * uColor;
             vec3 rgb = albedo.rgb;
+            float dist = length(vWorldPos - uCameraPos);
             if (uUnlit == 0)
             {
                 vec3 n = normalize(vNormal);
                 vec3 toLight = -uSunDir;
                 float ndl = max(dot(n, toLight), 0.0);
-                vec3 toEye = normalize(uCameraPos - vWorldPos);
-                vec3 h = normalize(toLight + toEye);
-                float shininess = mix(8.0, 256.0, uSmoothness);
-                float shine = ndl > 0.0 ? pow(max(dot(n, h), 0.0), shininess) * uSmoothness * 0.6 : 0.0;
-                rgb = albedo.rgb * (uAmbient + uSunColor * ndl) + uSunColor * shine;
+                vec3 ambient = mix(uAmbientGround, uAmbientSky, n.y * 0.5 + 0.5);
+                float sun = ndl * sunVisibility(n, ndl, dist);
+                float shine = 0.0;
+                if (sun > 0.0 && uSmoothness > 0.0 && dist < uDetail)
+                {
+                    vec3 toEye = (uCameraPos - vWorldPos) / max(dist, 1e-4);
+                    vec3 h = normalize(toLight + toEye);
+                    float shininess = mix(8.0, 256.0, uSmoothness);
+                    shine = pow(max(dot(n, h), 0.0), shininess) * uSmoothness * 0.6 * (sun / max(ndl, 1e-4));
+                }
+                rgb = albedo.rgb * (ambient + uSunColor * sun) + uSunColor * shine;
             }
             rgb += uEmission;
-            if (uFogMode != 0) rgb = mix(uFogColor, rgb, fogVisibility(length(vWorldPos - uCameraPos)));
+            float visible = uFogMode != 0 ? fogVisibility(dist) : 1.0;
+            // The draw distance ends inside the fog colour, so nothing pops in or out at its edge.
+            visible = min(visible, clamp((uReach.x - dist) / max(uReach.x - uReach.y, 1e-3), 0.0, 1.0));
+            rgb = mix(uFogColor, rgb, visible);
             finalColor = vec4(rgb, uTransparent != 0 ? albedo.a : 1.0);
         }
         """;
 
-    /// <summary>Full-screen sky: the quad's corners are already in clip space.</summary>
+    /// <summary>Depth only, for the sun's shadow map.</summary>
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        void main() { }
+        """;
+
+    /// <summary>
+    /// Full-screen sky: the quad's corners are already in clip space, at the far plane, so drawn after the
+    /// opaque scene with the depth test it shades only the pixels nothing covered.
+    /// </summary>
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -93,7 +151,7 @@ internal static class Shaders
         void main()
         {
             vNdc = vertexPosition.xy;
-            gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
         }
         """;
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Empina.Engine.Core;
 using Empina.Engine.Input;
+using Empina.Engine.Rendering;
 using Empina.Engine.Storage;
 using Empina.Engine.Web;
 using Empina.Game.Scenes;
@@ -24,11 +25,12 @@ public static class Program
         // Taken as text and checked here: a typed option throws on "abc" instead of reporting it.
         var scene = new Option<string?>("--scene") { Description = "Scene to start in: 0 the menu, 1 the city." };
         var touch = new Option<bool>("--touch") { Description = "Ride with the on-screen buttons and stick instead of the keyboard." };
+        var quality = new Option<int?>("--quality") { Description = "Graphics quality level, 0 (lowest) to 5 (default: 3, or 1 on a software renderer)." };
         var script = new Option<FileInfo?>("--script") { Description = "Play a file of timed input (see docs/scripted-input.md); links are recorded, not opened." };
 
         var root = new RootCommand("Empina: an open-world motorbike game. Ride, hold the wheelie, explore the city.")
         {
-            dataDir, windowed, fullscreen, size, scene, touch, script,
+            dataDir, windowed, fullscreen, size, scene, touch, script, quality,
         };
         root.Validators.Add(r =>
         {
@@ -38,6 +40,7 @@ public static class Program
             if (Value(windowed) && Value(fullscreen)) r.AddError("--windowed and --fullscreen exclude each other.");
             if (Value(size) is { } s && !TryParseSize(s, out _, out _)) r.AddError($"--size '{s}' is not WIDTHxHEIGHT with each at least 320x200.");
             if (Value(scene) is { } sc && !TryParseScene(sc, out _)) r.AddError($"--scene '{sc}' is not 0 (menu) or 1 (city).");
+            if (Value(quality) is { } q && q is < 0 or > 5) r.AddError($"--quality must be 0 to 5, not {q}.");
             if (Value(script) is { } f && !f.Exists) r.AddError($"--script: no such file {f.FullName}");
         });
 
@@ -49,7 +52,8 @@ public static class Program
             _ = TryParseScene(r.GetValue(scene) ?? "0", out int startScene);
             exit = Run(new LaunchOptions(
                 r.GetValue(dataDir)?.FullName, r.GetValue(fullscreen), w, h, startScene, r.GetValue(script)?.FullName,
-                r.GetValue(touch)));
+                r.GetValue(touch))
+            { Quality = r.GetValue(quality) });
             return exit;
         });
         var parsed = root.Parse(args);
@@ -98,6 +102,7 @@ public static class Program
         world.MakeCurrent();
         // Launch choices belong to the world they launch, not to the process.
         Empina.Game.Shell.GameOptions.TouchControls = o.Touch;
+        if (o.Quality is { } level) QualitySettings.SetQualityLevel(level);
         GameScenes.Register(world);
 
         ScriptedInput? scripted = null;
@@ -191,4 +196,8 @@ internal sealed class FrameMeter(World world)
     }
 }
 
-public sealed record LaunchOptions(string? DataDir, bool Fullscreen, int Width, int Height, int Scene, string? ScriptPath, bool Touch);
+public sealed record LaunchOptions(string? DataDir, bool Fullscreen, int Width, int Height, int Scene, string? ScriptPath, bool Touch)
+{
+    /// <summary>The quality level asked for on the command line; null lets the game choose for the machine.</summary>
+    public int? Quality { get; init; }
+}

@@ -39,7 +39,8 @@ public sealed partial class PhysicsWorld
     private Rigidbody? _qIgnore;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost = RayPost;
-    private readonly List<IDynamicTreeProxy> _candidates = new();
+    // Sized for the most triangles a probe ray passes near in the city, so queries never grow it.
+    private readonly List<IDynamicTreeProxy> _candidates = new(256);
     private readonly Collider[] _one = new Collider[1];
 
     private Rigidbody?[]? _qIgnoreMany;

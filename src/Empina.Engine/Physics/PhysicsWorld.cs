@@ -145,13 +145,20 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IFrameSystem, IDisp
     /// </summary>
     private static void WarmUp(JWorld jw)
     {
-        const int count = 64;
+        const int count = 1024;
         var probe = jw.CreateRigidBody();
         var made = new Arbiter[count];
         for (int i = 0; i < count; i++)
             jw.GetOrCreateArbiter(ulong.MaxValue - 2 * (ulong)i - 1, ulong.MaxValue - 2 * (ulong)i, jw.NullBody, probe, out made[i]);
         for (int i = 0; i < count; i++) jw.Remove(made[i]);
         jw.Remove(probe);
+
+        // The narrow phase keeps its penetration solver's working arrays per thread and makes them on the
+        // first deep overlap (a tyre on a kerb's edge, some way into the first ride): make them now.
+        var box = SupportPrimitives.CreateBox(new JVector(0.5f, 0.5f, 0.5f));
+        JQuaternion turn = JQuaternion.Identity;
+        JVector at = JVector.Zero, near = new(0.2f, 0.1f, 0f);
+        NarrowPhase.Collision(box, box, turn, turn, at, near, out _, out _, out _, out _);
     }
 
     private void MaybeRelease()

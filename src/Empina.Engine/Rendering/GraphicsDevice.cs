@@ -34,7 +34,14 @@ internal static class FrameDrawer
             while (j >= 0 && cams[j].depth > c.depth) { cams[j + 1] = cams[j]; j--; }
             cams[j + 1] = c;
         }
-        for (int i = 0; i < cams.Count; i++)
+        // A later camera that clears the whole screen to sky or colour hides everything drawn before it.
+        int first = 0;
+        for (int i = cams.Count - 1; i > 0; i--)
+        {
+            var c = cams[i];
+            if (c.isActiveAndEnabled && CoversScreen(c)) { first = i; break; }
+        }
+        for (int i = first; i < cams.Count; i++)
         {
             var cam = cams[i];
             if (!cam.isActiveAndEnabled) continue;
@@ -46,6 +53,10 @@ internal static class FrameDrawer
         world.UI.Draw(device);
         device.EndFrame();
     }
+
+    private static bool CoversScreen(Camera c) =>
+        c.clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor
+        && c.rect.x <= 0f && c.rect.y <= 0f && c.rect.x + c.rect.width >= 1f && c.rect.y + c.rect.height >= 1f;
 
     private static void CallHooks(GameObject go, bool pre)
     {

@@ -36,24 +36,43 @@ public static class RenderSettings
     public static Color horizonColor { get => R.horizonColor; set => R.horizonColor = value; }
 }
 
-/// <summary>One of six levels (0–5): render scale, shadows, anti-aliasing, draw distance.</summary>
-public readonly record struct QualityLevel(string Name, float RenderScale, LightShadows MaxShadows, int AntiAliasing, float DrawDistance);
+/// <summary>
+/// One of six levels (0–5). <see cref="RenderScale"/> is the scene's resolution against the window's;
+/// <see cref="AntiAliasing"/> the multisampling wanted (0 or 4: a window has it or not);
+/// <see cref="DrawDistance"/> how far anything is drawn (the fog closes in before it);
+/// <see cref="ShadowDistance"/> how far from the camera the sun's shadows reach, in a map of
+/// <see cref="ShadowMapSize"/> texels a side; <see cref="DetailDistance"/> where buildings change to their far versions.
+/// </summary>
+public readonly record struct QualityLevel(string Name, float RenderScale, LightShadows MaxShadows, int AntiAliasing,
+    float DrawDistance, float ShadowDistance, int ShadowMapSize, float DetailDistance);
 
 public static class QualitySettings
 {
+    // A frame on a software renderer costs pixels: the levels a machine without a GPU can hold at 60 fps
+    // have no multisampling; 4× starts at the level a real GPU gets by default.
     public static readonly QualityLevel[] Levels =
     {
-        new("Very Low", 0.5f, LightShadows.None, 0, 150f),
-        new("Low", 0.75f, LightShadows.None, 0, 250f),
-        new("Medium", 1f, LightShadows.Hard, 0, 400f),
-        new("High", 1f, LightShadows.Soft, 2, 600f),
-        new("Very High", 1f, LightShadows.Soft, 4, 900f),
-        new("Ultra", 1f, LightShadows.Soft, 8, 1500f),
+        new("Very Low", 0.5f, LightShadows.None, 0, 160f, 0f, 0, 60f),
+        new("Low", 0.75f, LightShadows.None, 0, 220f, 0f, 0, 90f),
+        new("Medium", 1f, LightShadows.Hard, 0, 300f, 45f, 1024, 130f),
+        new("High", 1f, LightShadows.Soft, 4, 400f, 60f, 2048, 180f),
+        new("Very High", 1f, LightShadows.Soft, 4, 600f, 80f, 2048, 260f),
+        new("Ultra", 1f, LightShadows.Soft, 4, 900f, 110f, 4096, 400f),
     };
+
+    /// <summary>The level a machine with a real GPU starts at.</summary>
+    public const int DefaultLevel = 3;
+    /// <summary>The level a software renderer (no GPU) starts at: no multisampling, ¾ resolution, no shadows (measured to hold 60 fps on llvmpipe).</summary>
+    public const int SoftwareLevel = 1;
 
     public static string[] names => Array.ConvertAll(Levels, l => l.Name);
     public static int GetQualityLevel() => World.Current.Render.qualityLevel;
-    public static void SetQualityLevel(int level, bool applyExpensiveChanges = true) =>
-        World.Current.Render.qualityLevel = Math.Clamp(level, 0, Levels.Length - 1);
+    public static void SetQualityLevel(int level, bool applyExpensiveChanges = true)
+    {
+        var r = World.Current.Render;
+        r.qualityLevel = Math.Clamp(level, 0, Levels.Length - 1);
+        r.qualityChosen = true;
+    }
     public static QualityLevel current => Levels[World.Current.Render.qualityLevel];
+    public static QualityLevel Level(int level) => Levels[Math.Clamp(level, 0, Levels.Length - 1)];
 }

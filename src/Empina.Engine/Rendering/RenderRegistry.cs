@@ -17,7 +17,9 @@ public sealed class RenderRegistry
     public float fogStart = 80f, fogEnd = 400f;
     public Color skyColor = new(0.36f, 0.60f, 0.90f);
     public Color horizonColor = new(0.78f, 0.86f, 0.94f);
-    public int qualityLevel = 3;
+    public int qualityLevel = QualitySettings.DefaultLevel;
+    /// <summary>The level was chosen (by the player or the command line), so the backend keeps it rather than pick one for the machine.</summary>
+    public bool qualityChosen;
 
     internal void Add(MeshRenderer r)
     {

@@ -11,8 +11,10 @@ public class MeshRenderer : Component, IEngineComponent
     private Material? _shared;
     private bool _ownsInstance;
     public bool castShadows = true;
-    /// <summary>Static city geometry: culled by block, never moves.</summary>
+    /// <summary>Static city geometry: culled by cell, never moves.</summary>
     public bool isStatic;
+    /// <summary>Small detail (street furniture, trees): drawn only within the quality level's detail distance.</summary>
+    public bool isDetail;
     internal int registrySlot = -1;
 
     public Material? sharedMaterial

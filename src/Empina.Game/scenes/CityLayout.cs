@@ -9,7 +9,8 @@ namespace Empina.Game.Scenes;
 /// <summary>
 /// The city and the showroom stage. The city is a grid of blocks either side of a long straight avenue
 /// (along z through x = 0); next to the avenue near the origin an open asphalt largo is left empty for riding.
-/// Static geometry is merged per material per block, so each block costs a handful of draws.
+/// Static geometry is merged per material per block, and each merged piece is drawn in cells of
+/// <see cref="CellSize"/> metres, so the camera's frustum leaves out what it does not see.
 /// </summary>
 public static partial class CityGeometry
 {
@@ -38,7 +39,13 @@ public static partial class CityGeometry
     internal const int PlazaRow = 2, PlazaColumn = 2, PracaColumn = 1;
     internal const float CityHalfWidth = 128f;
 
-    private static readonly ConcurrentDictionary<(int, int), Lazy<List<Group>>> Cache = new();
+    /// <summary>The side of the squares the merged pieces are drawn in: a few per block, each one draw per material.</summary>
+    public const float CellSize = 30f;
+
+    private sealed record Piece(Material Material, Mesh Whole, List<MeshCells.Cell> Cells);
+    private sealed record CellGroup(string Name, List<Piece> Pieces);
+
+    private static readonly ConcurrentDictionary<(int, int), Lazy<List<CellGroup>>> Cache = new();
 
     /// <summary>
     /// Builds the city under one root named "City", with an empty child "BikeSpawn". The same seed and row count
@@ -48,22 +55,30 @@ public static partial class CityGeometry
     {
         if (blockRows < MinBlockRows || blockRows > MaxBlockRows)
             throw new ArgumentOutOfRangeException(nameof(blockRows), $"the city has {MinBlockRows}–{MaxBlockRows} block rows");
-        var groups = Cache.GetOrAdd((seed, blockRows), k => new Lazy<List<Group>>(() => Generate(k.Item1, k.Item2))).Value;
+        var groups = Cache.GetOrAdd((seed, blockRows), k => new Lazy<List<CellGroup>>(() => InCells(Generate(k.Item1, k.Item2)))).Value;
 
         var city = new GameObject("City");
         foreach (var g in groups)
         {
             var go = new GameObject(g.Name);
             go.transform.SetParent(city.transform, false);
-            foreach (var (material, mesh) in g.Parts)
+            foreach (var piece in g.Pieces)
             {
-                var part = new GameObject(material.name);
+                // The piece keeps its whole mesh (colliders are made from it, seamless); its cells draw it.
+                var part = new GameObject(piece.Material.name);
                 part.transform.SetParent(go.transform, false);
-                var r = part.AddComponent<MeshRenderer>();
-                r.mesh = mesh;
-                r.sharedMaterial = material;
-                r.isStatic = true;
-                r.castShadows = CastsShadow(material);
+                part.AddComponent<MeshFilter>().sharedMesh = piece.Whole;
+                foreach (var cell in piece.Cells)
+                {
+                    var cellObject = new GameObject($"Cell {cell.X},{cell.Z}");
+                    cellObject.transform.SetParent(part.transform, false);
+                    var r = cellObject.AddComponent<MeshRenderer>();
+                    r.mesh = cell.Mesh;
+                    r.sharedMaterial = piece.Material;
+                    r.isStatic = true;
+                    r.castShadows = CastsShadow(piece.Material);
+                    r.isDetail = IsDetail(piece.Material);
+                }
             }
         }
         var spawn = new GameObject("BikeSpawn");
@@ -73,8 +88,14 @@ public static partial class CityGeometry
         return city;
     }
 
+    // Street furniture and trees are most of the city's triangles and a few pixels each from afar.
+    private static bool IsDetail(Material m) => m == Palette.Props || m == Palette.LampGlow;
+
     private static bool CastsShadow(Material m) =>
         m != Palette.Asphalt && m != Palette.Markings && m != Palette.Grass && m != Palette.Dirt && m != Palette.Sidewalk && m != Palette.StonePavement;
+
+    private static List<CellGroup> InCells(List<Group> groups) =>
+        groups.ConvertAll(g => new CellGroup(g.Name, g.Parts.ConvertAll(p => new Piece(p.material, p.mesh, MeshCells.Split(p.mesh, CellSize)))));
 
     private static List<Group> Generate(int seed, int rows)
     {

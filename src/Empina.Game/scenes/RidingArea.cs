@@ -30,15 +30,20 @@ public static class RidingArea
         int n = 0;
         foreach (var r in renderers)
         {
-            if (!r.isStatic || r.mesh == null || r.GetComponent<Collider>() != null) continue;
+            if (!r.isStatic || r.mesh == null) continue;
             // Road paint is a skin on the asphalt: as a collider it is a 12 mm step that kicks a tyre
             // at speed into a wheelie.
             if (r.sharedMaterial == Palette.Markings) continue;
+            // A piece drawn in cells collides as one whole mesh on the piece, so no seam lies across the road.
+            var whole = r.transform.parent?.GetComponent<MeshFilter>();
+            var owner = whole?.sharedMesh != null ? whole.gameObject : r.gameObject;
+            if (owner.GetComponent<Collider>() != null) continue;
+            var mesh = whole?.sharedMesh ?? r.mesh;
             // Pavement slabs (the kerbs) collide as their box with the top edges bevelled: a square
             // 15 cm step stops a 31 cm tyre dead, while a real kerb's worn edge rolls up at walking pace.
             bool slab = r.sharedMaterial == Palette.Sidewalk || r.sharedMaterial == Palette.StonePavement;
-            r.gameObject.AddComponent<MeshCollider>().sharedMesh = slab ? KerbCollider(r.mesh.boundsMin, r.mesh.boundsMax, KerbBevel) : r.mesh;
-            if (IsPavement(r.sharedMaterial)) r.gameObject.tag = PavementTag;
+            owner.AddComponent<MeshCollider>().sharedMesh = slab ? KerbCollider(mesh.boundsMin, mesh.boundsMax, KerbBevel) : mesh;
+            if (IsPavement(r.sharedMaterial)) owner.tag = PavementTag;
             n++;
         }
         // A floor under everything, so nothing falls out of the world at a seam.

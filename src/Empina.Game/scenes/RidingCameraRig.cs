@@ -44,6 +44,7 @@ public static class RidingCameraRig
         bc.Angle = s.Angle;
         bc.Cinematica = s.Cinematica;
         bc.lineOfSightMask = s.LineOfSightMask;
+        go.AddComponent<SpeedFeel>();
         if (bike != null)
         {
             // Start behind the bike so the first frame is already framed.

@@ -137,4 +137,60 @@ public class CityRideTests(ITestOutputHelper output)
         Assert.True(moto.isOnWheelie, "the wheelie ended while measuring");
         Assert.Equal(0, bytes);
     }
+    [Fact]
+    public void TheFirstRideUpTheAvenueAllocatesNothing()
+    {
+        // Every piece of the city the tyres meet is met for the first time here.
+        using var f = City(out var moto);
+        f.Frames(60); // the bike settles at the spawn; starts and first layouts are done
+        f.Host.Input.Hold(KeyCode.UpArrow);
+        const int frames = 300;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Frames(frames);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        output.WriteLine($"first ride: {bytes} bytes over {frames} frames, {moto.speed:0} km/h at the end");
+        Assert.True(moto.speed > 40f, $"only {moto.speed:0} km/h: not a ride");
+        Assert.Equal(0, bytes);
+    }
+    /// <summary>Keeps what the main camera looked like while it drew.</summary>
+    private sealed class DrawnView : Empina.Engine.Rendering.IGraphicsDevice
+    {
+        public float Fov;
+        public Vector3 Position;
+        public int Width => 1280;
+        public int Height => 720;
+        public void BeginFrame(Empina.Engine.Rendering.RenderRegistry registry) { }
+        public void DrawCamera(Empina.Engine.Rendering.Camera camera, Empina.Engine.Rendering.RenderRegistry registry)
+        {
+            if (camera.GetComponent<BikeCamera>() == null) return;
+            Fov = camera.fieldOfView;
+            Position = camera.transform.position;
+        }
+        public void DrawCanvas(Empina.Engine.UI.UIDrawList list) { }
+        public void EndFrame() { }
+    }
+
+    [Fact]
+    public void AtSpeedTheViewWidensAndFallsBackOnlyWhileItDraws()
+    {
+        using var f = City(out var moto);
+        var view = new DrawnView();
+        f.World.Graphics = view;
+        var all = new List<GameObject>();
+        World.Current.AllObjects(all);
+        var cam = all.First(g => g.GetComponent<BikeCamera>() != null).GetComponent<Empina.Engine.Rendering.Camera>()!;
+
+        f.Frames(30);
+        Assert.Equal(cam.fieldOfView, view.Fov, 3);
+        Assert.True((view.Position - cam.transform.position).Length() < 1e-4f, "the camera moved at rest");
+
+        f.Host.Input.Hold(KeyCode.UpArrow);
+        f.Host.RunSeconds(14);
+        Assert.True(moto.speed > 85f, $"only {moto.speed} km/h");
+        float widened = view.Fov - cam.fieldOfView;
+        float back = Vector3.Dot(cam.transform.forward, cam.transform.position - view.Position);
+        output.WriteLine($"at {moto.speed:0} km/h: {widened:0.0} degrees wider, {back:0.00} m back");
+        Assert.InRange(widened, 3f, 8f);
+        Assert.InRange(back, 0.2f, 0.7f);
+    }
 }

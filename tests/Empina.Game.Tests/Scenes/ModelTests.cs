@@ -300,23 +300,46 @@ public sealed class ModelTests
     }
 
     [Fact]
-    public void CityIsMergedIntoAFewStaticDrawsPerBlock()
+    public void CityIsMergedPerMaterialPerBlockAndDrawnInCells()
     {
         var world = new World();
         using var _ = world.MakeCurrentOnThisThread();
         var city = CityGeometry.BuildCityBlockArea();
         var renderers = city.GetComponentsInChildren<MeshRenderer>();
+        var pieces = city.GetComponentsInChildren<MeshFilter>();
 
-        // Budget: one draw per material per block, well under 200 for the whole area.
-        Assert.InRange(renderers.Length, 20, 199);
+        // One merged piece per material per block, well under 200 for the whole area.
+        Assert.InRange(pieces.Length, 20, 199);
         Assert.All(renderers, r => Assert.True(r.isStatic, $"{r.name} should be static"));
-        foreach (var group in renderers.GroupBy(r => r.transform.parent))
+        foreach (var group in pieces.GroupBy(p => p.transform.parent))
         {
-            var materials = group.Select(r => r.sharedMaterial).ToList();
-            Assert.True(materials.Distinct().Count() == materials.Count, $"{group.Key!.name} draws one material more than once");
+            var materials = group.Select(p => p.GetComponentInChildren<MeshRenderer>()!.sharedMaterial).ToList();
+            Assert.True(materials.Distinct().Count() == materials.Count, $"{group.Key!.name} has one material in two pieces");
         }
-        int blocks = renderers.Select(r => r.transform.parent).Distinct().Count(t => t!.name.StartsWith("Block_"));
+        int blocks = pieces.Select(p => p.transform.parent).Distinct().Count(t => t!.name.StartsWith("Block_"));
         Assert.True(blocks >= 20, "the area should hold a grid of city blocks");
+
+        // Each piece is drawn in cells: one material each, together exactly the piece, each within its square.
+        foreach (var piece in pieces)
+        {
+            var cells = piece.GetComponentsInChildren<MeshRenderer>();
+            Assert.All(cells, c => Assert.Same(cells[0].sharedMaterial, c.sharedMaterial));
+            Assert.Equal(piece.sharedMesh!.triangles.Length, cells.Sum(c => c.mesh!.triangles.Length));
+            if (cells.Length == 1) continue;
+            foreach (var c in cells)
+            {
+                // "Cell x,z": every triangle's centre lies in that square.
+                var xz = c.name["Cell ".Length..].Split(',').Select(int.Parse).ToArray();
+                var v = c.mesh!.vertices;
+                var t = c.mesh.triangles;
+                for (int i = 0; i < t.Length; i += 3)
+                {
+                    var m = (v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3f;
+                    Assert.True((int)MathF.Floor(m.X / CityGeometry.CellSize) == xz[0] && (int)MathF.Floor(m.Z / CityGeometry.CellSize) == xz[1],
+                        $"{piece.name} {c.name} holds a triangle centred at {m}");
+                }
+            }
+        }
 
         // Other cities differ in their buildings but share the materials.
         var other = CityGeometry.BuildCityBlockArea(seed: 99).GetComponentsInChildren<MeshRenderer>();
@@ -325,7 +348,8 @@ public sealed class ModelTests
         Assert.Subset(renderers.Select(r => r.sharedMaterial!).ToHashSet(), other.Select(r => r.sharedMaterial!).ToHashSet());
 
         // The square is paved in the black-and-white wave mosaic.
-        var pavement = Assert.Single(renderers, r => r.sharedMaterial == Palette.StonePavement);
+        var pavement = renderers.First(r => r.sharedMaterial == Palette.StonePavement);
+        Assert.All(renderers.Where(r => r.sharedMaterial == Palette.StonePavement), r => Assert.Equal("Praca", r.transform.parent!.parent!.name));
         var tex = pavement.sharedMaterial!.mainTexture!;
         int dark = 0, light = 0;
         for (int y = 0; y < tex.height; y += 2)
@@ -355,8 +379,9 @@ public sealed class ModelTests
         Assert.Empty(spawn.gameObject.GetComponentsInChildren<MeshRenderer>());
 
         var renderers = city.GetComponentsInChildren<MeshRenderer>();
-        var asphalt = Assert.Single(renderers, r => r.sharedMaterial == Palette.Asphalt);
-        var (aMin, aMax) = Bounds(new[] { asphalt });
+        var asphalt = renderers.Where(r => r.sharedMaterial == Palette.Asphalt).ToArray();
+        Assert.NotEmpty(asphalt);
+        var (aMin, aMax) = Bounds(asphalt);
         Assert.InRange(aMax.Y, -0.001f, 0.001f);
         Assert.True(p.X > aMin.X && p.X < aMax.X && p.Z > aMin.Z && p.Z < aMax.Z, "the spawn should be over the asphalt");
         // Nothing stands on the spot: a bike and a bit around it fit.

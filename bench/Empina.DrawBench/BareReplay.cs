@@ -1,0 +1,165 @@
+using System.Numerics;
+using Empina.Raylib;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Empina.DrawBench;
+
+/// <summary>
+/// The floor: recorded frames sent with nothing but raylib calls, the same mesh parts, shaders, uniforms
+/// and states the game's device used, and none of its work (no scene walk, culling, sorting or interface).
+/// </summary>
+internal sealed unsafe class BareReplay : IDisposable
+{
+    private readonly Shader _surface, _sky, _depth;
+    private Material _surfaceMat, _skyMat, _depthMat;
+    private readonly Texture2D _white;
+    private RenderTexture2D _target;
+    private readonly int _color, _emission, _smooth, _unlit, _transparent, _texTransform;
+    private readonly int _sunDir, _sunColor, _ambSky, _ambGround, _camPos, _fogMode, _fogParams, _fogColor, _reach, _detail;
+    private readonly int _shadowMode, _lightVP, _shadowParams;
+    private readonly int _skyInv, _skyCam, _skyColor, _skyHorizon;
+
+    public BareReplay()
+    {
+        _surface = Rl.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
+        _sky = Rl.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        _depth = Rl.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _surfaceMat = Rl.LoadMaterialDefault(); _surfaceMat.Shader = _surface;
+        _skyMat = Rl.LoadMaterialDefault(); _skyMat.Shader = _sky;
+        _depthMat = Rl.LoadMaterialDefault(); _depthMat.Shader = _depth;
+        _surface.Locs[(int)ShaderLocationIndex.MapMetalness] = Rl.GetShaderLocation(_surface, "uShadowMap");
+        int L(string n) => Rl.GetShaderLocation(_surface, n);
+        _color = L("uColor"); _emission = L("uEmission"); _smooth = L("uSmoothness"); _unlit = L("uUnlit"); _transparent = L("uTransparent");
+        _texTransform = L("uTexTransform"); _sunDir = L("uSunDir"); _sunColor = L("uSunColor"); _ambSky = L("uAmbientSky");
+        _ambGround = L("uAmbientGround"); _camPos = L("uCameraPos"); _fogMode = L("uFogMode"); _fogParams = L("uFogParams");
+        _fogColor = L("uFogColor"); _reach = L("uReach"); _detail = L("uDetail"); _shadowMode = L("uShadowMode");
+        _lightVP = L("uLightVP"); _shadowParams = L("uShadowParams");
+        _skyInv = Rl.GetShaderLocation(_sky, "uInvViewProj"); _skyCam = Rl.GetShaderLocation(_sky, "uCameraPos");
+        _skyColor = Rl.GetShaderLocation(_sky, "uSkyColor"); _skyHorizon = Rl.GetShaderLocation(_sky, "uHorizonColor");
+    }
+
+    public void Draw(DrawRecording.Frame f)
+    {
+        Rl.BeginDrawing();
+        Rl.ClearBackground(new Color(0, 0, 0, 255));
+        if (f.Offscreen)
+        {
+            if (_target.Id == 0 || _target.Texture.Width != f.TargetWidth || _target.Texture.Height != f.TargetHeight)
+            {
+                if (_target.Id != 0) Rl.UnloadRenderTexture(_target);
+                _target = Rl.LoadRenderTexture(f.TargetWidth, f.TargetHeight);
+                Rl.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            }
+            Rl.BeginTextureMode(_target);
+            Rl.ClearBackground(new Color(0, 0, 0, 255));
+        }
+        var draws = f.Draws;
+        foreach (var c in f.Cameras)
+        {
+            Rlgl.DrawRenderBatchActive();
+            if (c.Shadow)
+            {
+                Rlgl.EnableFramebuffer(c.ShadowFramebuffer);
+                Rlgl.Viewport(0, 0, c.ShadowSize, c.ShadowSize);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.SetMatrixProjection(c.ShadowProjection);
+                Rlgl.SetMatrixModelView(c.ShadowView);
+                Rlgl.EnableDepthTest();
+                Rlgl.EnableDepthMask();
+                Rlgl.DisableBackfaceCulling();
+                for (int i = c.ShadowStart; i < c.FirstDraw; i++) Rl.DrawMesh(draws[i].Mesh, _depthMat, draws[i].Model);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableBackfaceCulling();
+                if (f.Offscreen) Rlgl.EnableFramebuffer(_target.Id); else Rlgl.DisableFramebuffer();
+            }
+            Rlgl.Viewport(c.X, c.Y, c.Width, c.Height);
+            if (c.ClearDepth)
+            {
+                Rlgl.EnableDepthMask();
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(c.X, c.Y, c.Width, c.Height);
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                Rlgl.DisableScissorTest();
+            }
+            Rlgl.SetMatrixProjection(c.Projection);
+            Rlgl.SetMatrixModelView(c.View);
+            var s = c.Scene;
+            Rl.SetShaderValue(_surface, _sunDir, s.SunDir, ShaderUniformDataType.Vec3);
+            Rl.SetShaderValue(_surface, _sunColor, s.SunColor, ShaderUniformDataType.Vec3);
+            Rl.SetShaderValue(_surface, _ambSky, s.AmbientSky, ShaderUniformDataType.Vec3);
+            Rl.SetShaderValue(_surface, _ambGround, s.AmbientGround, ShaderUniformDataType.Vec3);
+            Rl.SetShaderValue(_surface, _camPos, s.CameraPos, ShaderUniformDataType.Vec3);
+            Rl.SetShaderValue(_surface, _fogMode, s.FogMode, ShaderUniformDataType.Int);
+            Rl.SetShaderValue(_surface, _fogParams, s.FogParams, ShaderUniformDataType.Vec3);
+            Rl.SetShaderValue(_surface, _fogColor, s.FogColor, ShaderUniformDataType.Vec3);
+            Rl.SetShaderValue(_surface, _reach, s.Reach, ShaderUniformDataType.Vec2);
+            Rl.SetShaderValue(_surface, _detail, s.Detail, ShaderUniformDataType.Float);
+            Rl.SetShaderValue(_surface, _shadowMode, s.ShadowMode, ShaderUniformDataType.Int);
+            if (s.ShadowMode != 0)
+            {
+                Rl.SetShaderValueMatrix(_surface, _lightVP, s.LightViewProjection);
+                Rl.SetShaderValue(_surface, _shadowParams, s.ShadowParams, ShaderUniformDataType.Vec4);
+                _surfaceMat.Maps[1].Texture = new Texture2D { Id = s.ShadowTexture, Width = s.ShadowSize, Height = s.ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
+            }
+            else _surfaceMat.Maps[1].Texture = _white;
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            for (int i = c.FirstDraw; i < c.FirstDraw + c.DrawCount; i++)
+            {
+                var d = draws[i];
+                if (d.Pass == RecordedDraw.SkyPass)
+                {
+                    Rl.SetShaderValueMatrix(_sky, _skyInv, c.SkyInverseViewProjection);
+                    Rl.SetShaderValue(_sky, _skyCam, s.CameraPos, ShaderUniformDataType.Vec3);
+                    Rl.SetShaderValue(_sky, _skyColor, c.SkyColor, ShaderUniformDataType.Vec3);
+                    Rl.SetShaderValue(_sky, _skyHorizon, c.HorizonColor, ShaderUniformDataType.Vec3);
+                    Rlgl.DisableDepthMask();
+                    Rlgl.DisableBackfaceCulling();
+                    Rl.DrawMesh(d.Mesh, _skyMat, d.Model);
+                    Rlgl.EnableDepthMask();
+                    Rlgl.EnableBackfaceCulling();
+                    continue;
+                }
+                Rl.SetShaderValue(_surface, _color, d.Color, ShaderUniformDataType.Vec4);
+                Rl.SetShaderValue(_surface, _emission, d.Emission, ShaderUniformDataType.Vec3);
+                Rl.SetShaderValue(_surface, _smooth, d.Smoothness, ShaderUniformDataType.Float);
+                Rl.SetShaderValue(_surface, _unlit, d.Unlit, ShaderUniformDataType.Int);
+                Rl.SetShaderValue(_surface, _transparent, d.Transparent, ShaderUniformDataType.Int);
+                Rl.SetShaderValue(_surface, _texTransform, d.TexTransform, ShaderUniformDataType.Vec4);
+                _surfaceMat.Maps[0].Texture = new Texture2D { Id = d.Texture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                Rlgl.SetCullFace(d.CullFace);
+                if (d.Pass == RecordedDraw.TransparentPass) Rlgl.DisableDepthMask();
+                Rl.DrawMesh(d.Mesh, _surfaceMat, d.Model);
+                if (d.Pass == RecordedDraw.TransparentPass) Rlgl.EnableDepthMask();
+            }
+            Rlgl.SetCullFace(1);
+            Rlgl.DisableDepthTest();
+            Rlgl.Viewport(0, 0, f.TargetWidth, f.TargetHeight);
+        }
+        if (f.Offscreen)
+        {
+            Rl.EndTextureMode();
+            Rlgl.DisableColorBlend();
+            Rl.DrawTexturePro(_target.Texture, new Rectangle(0, 0, f.TargetWidth, -f.TargetHeight),
+                new Rectangle(0, 0, Rl.GetScreenWidth(), Rl.GetScreenHeight()), Vector2.Zero, 0f, new Color(255, 255, 255, 255));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        Rl.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        if (_target.Id != 0) Rl.UnloadRenderTexture(_target);
+        _surfaceMat.Maps[0].Texture = _white;
+        _surfaceMat.Maps[1].Texture = default;
+        Rl.UnloadMaterial(_surfaceMat);
+        Rl.UnloadMaterial(_skyMat);
+        Rl.UnloadMaterial(_depthMat);
+    }
+}

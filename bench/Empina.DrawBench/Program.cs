@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using Empina.DrawBench;
+using Empina.Engine.Core;
+using Empina.Engine.Input;
+using Empina.Engine.Rendering;
+using Empina.Engine.Storage;
+using Empina.Game.Scenes;
+using Empina.Raylib;
+using Rl = Raylib_cs.Raylib;
+
+// The city ridden up the avenue on full throttle at each quality level, drawn by the game and, frame for
+// frame, by the bare replay. Run under the display to measure (xvfb-run for the software renderer):
+//   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Empina.DrawBench -- [--frames N] [--levels 0,2,5] [--msaa] [--menu]
+
+int frames = Arg("--frames", 300);
+bool msaa = args.Contains("--msaa");
+bool menu = args.Contains("--menu");
+var levels = ArgList("--levels") ?? new[] { 0, 1, 2, 3, 4, 5 };
+
+var world = new World(new MemoryStore());
+world.MakeCurrent();
+GameScenes.Register(world);
+using var window = new DesktopWindow(1280, 720, targetFps: 0, msaa: msaa, title: "Empina drawing benchmark");
+using var device = new RaylibGraphicsDevice();
+world.Graphics = device;
+world.Audio.RunSilent("benchmark");
+var keys = new ManualInput();
+world.Input.Source = keys;
+Console.WriteLine($"renderer: {window.Renderer}; window {window.Width}x{window.Height}, multisampled: {msaa}; {frames} frames per level; {(menu ? "the menu" : "the city ridden up the avenue")}");
+Console.WriteLine("level  name       ours median  p99    bare median  p99    ratio  triangles  draw calls");
+
+using var bare = new BareReplay();
+const double Step = 1.0 / 60.0;
+foreach (int level in levels)
+{
+    // Recorded on one ride, measured on a second identical one (the simulation is deterministic at a fixed step).
+    var rec = new DrawRecording();
+    Ride(level, rec, null);
+    var ours = new List<double>(frames);
+    var floor = new List<double>(frames);
+    long tris = 0, calls = 0;
+    Ride(level, null, (i, ms) =>
+    {
+        ours.Add(ms);
+        tris += device.Stats.Triangles + device.Stats.ShadowTriangles;
+        calls += device.Stats.DrawCalls;
+        // Blocks of 50 of ours, then the same 50 bare, so load on the machine falls on both alike.
+        if ((i + 1) % 50 == 0)
+            for (int k = i - 49; k <= i; k++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                bare.Draw(rec.Frames[k]);
+                floor.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+    });
+    var q = QualitySettings.Level(level);
+    double om = Percentile(ours, 0.5), bm = Percentile(floor, 0.5);
+    Console.WriteLine($"{level,5}  {q.Name,-9}  {om,8:0.00}  {Percentile(ours, 0.99),6:0.00}  {bm,10:0.00}  {Percentile(floor, 0.99),6:0.00}  {om / bm,5:0.00}  {tris / frames,9}  {calls / frames,10}");
+}
+world.Graphics = null;
+world.Dispose();
+return 0;
+
+void Ride(int level, DrawRecording? rec, Action<int, double>? measured)
+{
+    QualitySettings.SetQualityLevel(level);
+    keys.Release(KeyCode.UpArrow);
+    world.LoadSceneNow(menu ? 0 : CityScene.BuildIndex);
+    if (!menu) keys.Hold(KeyCode.UpArrow);
+    for (int i = 0; i < 60; i++) Frame();
+    device.Recording = rec;
+    for (int i = 0; i < frames; i++)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        Frame();
+        measured?.Invoke(i, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+    }
+    device.Recording = null;
+}
+
+void Frame()
+{
+    var cur = world.Input.Current;
+    cur.ScreenWidth = Rl.GetScreenWidth();
+    cur.ScreenHeight = Rl.GetScreenHeight();
+    world.Frame(Step);
+}
+
+static double Percentile(List<double> v, double p)
+{
+    var s = v.ToArray();
+    Array.Sort(s);
+    return s[Math.Clamp((int)Math.Ceiling(p * s.Length) - 1, 0, s.Length - 1)];
+}
+
+int Arg(string name, int fallback)
+{
+    int i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
+}
+
+int[]? ArgList(string name)
+{
+    int i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length ? Array.ConvertAll(args[i + 1].Split(','), int.Parse) : null;
+}
