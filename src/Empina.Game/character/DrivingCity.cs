@@ -1,4 +1,5 @@
 using System.Numerics;
+using Empina.Engine.Audio;
 using Empina.Engine.Core;
 using Empina.Engine.Input;
 using Empina.Engine.Packages;
@@ -66,14 +67,7 @@ public static class DrivingCity
         if (touch) Pedals(panelGo.transform, car.Controller);
         panelGo.SetActive(false);
 
-        var camGo = new GameObject(CameraPrefix + n) { tag = "MainCamera" };
-        var cam = camGo.AddComponent<Camera>();
-        cam.nearClipPlane = 0.1f;
-        cam.farClipPlane = 900f;
-        cam.fieldOfView = 60f;
-        var follow = camGo.AddComponent<CarCamera>();
-        follow.target = ct;
-        camGo.SetActive(false);
+        var (camGo, _) = FollowCamera(CameraPrefix + n, ct);
 
         var entryGo = UIObject.Create(EntryPrefix + n, canvas);
         entryGo.Rect().Stretch();
@@ -82,20 +76,7 @@ public static class DrivingCity
             new Vector2(0, 300), UiKit.Go, sw.ENTRARCARRO, 40);
         entryGo.SetActive(false);
 
-        // The volume where the entry panel shows: round the car, carried by it, touching nothing of it.
-        var volumeGo = new GameObject(VolumeName);
-        volumeGo.transform.SetParent(ct, false);
-        volumeGo.transform.localPosition = new Vector3(0f, 1.3f, 0f);
-        var box = volumeGo.AddComponent<BoxCollider>();
-        box.isTrigger = true;
-        box.size = new Vector3(5f, 2.4f, 6.5f);
-        var vb = volumeGo.AddComponent<Rigidbody>();
-        vb.isKinematic = true;
-        vb.useGravity = false;
-        var volume = volumeGo.AddComponent<atvcanvasperson>();
-        volume.Canvas1 = entryGo;
-        foreach (var c in ct.gameObject.GetComponentsInChildren<Collider>(true))
-            if (c != box) Physics.IgnoreCollision(c, box);
+        var volume = EntryVolume(VolumeName, ct, new Vector3(5f, 2.4f, 6.5f), entryGo);
 
         sw.PERSON = person.PERSONSYSTEM;
         sw.PERSONPUXAR = person.PERSONPUXAR;
@@ -113,6 +94,43 @@ public static class DrivingCity
         {
             Car = car, Switch = sw, ControlPanel = panelGo, EntryPanel = entry, Camera = camGo, GetIn = getIn, GetOut = getOut, Volume = volume,
         };
+    }
+
+    /// <summary>
+    /// A vehicle's follow camera, off until its vehicle is driven; it carries the listener, so what is
+    /// heard while driving is heard from the car.
+    /// </summary>
+    private static (GameObject, CarCamera) FollowCamera(string name, Transform target)
+    {
+        var camGo = new GameObject(name) { tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.nearClipPlane = 0.1f;
+        cam.farClipPlane = 900f;
+        cam.fieldOfView = 60f;
+        camGo.AddComponent<AudioListener>();
+        var follow = camGo.AddComponent<CarCamera>();
+        follow.target = target;
+        camGo.SetActive(false);
+        return (camGo, follow);
+    }
+
+    /// <summary>The volume where a vehicle's entry panel shows: round it, carried by it, touching nothing of it.</summary>
+    private static atvcanvasperson EntryVolume(string name, Transform vehicle, Vector3 size, GameObject entryPanel)
+    {
+        var volumeGo = new GameObject(name);
+        volumeGo.transform.SetParent(vehicle, false);
+        volumeGo.transform.localPosition = new Vector3(0f, 1.3f, 0f);
+        var box = volumeGo.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = size;
+        var vb = volumeGo.AddComponent<Rigidbody>();
+        vb.isKinematic = true;
+        vb.useGravity = false;
+        var volume = volumeGo.AddComponent<atvcanvasperson>();
+        volume.Canvas1 = entryPanel;
+        foreach (var c in vehicle.gameObject.GetComponentsInChildren<Collider>(true))
+            if (c != box) Physics.IgnoreCollision(c, box);
+        return volume;
     }
 
     /// <summary>Gets onto and off the horse cart.</summary>
@@ -133,17 +151,10 @@ public static class DrivingCity
         if (touch) Pedals(panelGo.transform, cart.Controller);
         panelGo.SetActive(false);
 
-        var camGo = new GameObject("CameraCarroca") { tag = "MainCamera" };
-        var cam = camGo.AddComponent<Camera>();
-        cam.nearClipPlane = 0.1f;
-        cam.farClipPlane = 900f;
-        cam.fieldOfView = 60f;
-        var follow = camGo.AddComponent<CarCamera>();
-        follow.target = ct;
+        var (camGo, follow) = FollowCamera("CameraCarroca", ct);
         follow.distance = 8f;
         follow.height = 3.2f;
         follow.lookHeight = 1.6f;
-        camGo.SetActive(false);
 
         var entryGo = UIObject.Create("CartEntry", canvas);
         entryGo.Rect().Stretch();
@@ -151,19 +162,7 @@ public static class DrivingCity
         var getOn = UiKit.Button(entryGo.transform, "GetOnCart", "SUBIR NA CARROÇA (H)", UiKit.Bottom, new Vector2(480, 110),
             new Vector2(0, 300), UiKit.Go, sw.ENTRARCARROÇA, 40);
         entryGo.SetActive(false);
-        var volumeGo = new GameObject("CartEntryVolume");
-        volumeGo.transform.SetParent(ct, false);
-        volumeGo.transform.localPosition = new Vector3(0f, 1.3f, 0f);
-        var box = volumeGo.AddComponent<BoxCollider>();
-        box.isTrigger = true;
-        box.size = new Vector3(4.5f, 2.6f, 7f);
-        var vb = volumeGo.AddComponent<Rigidbody>();
-        vb.isKinematic = true;
-        vb.useGravity = false;
-        var volume = volumeGo.AddComponent<atvcanvasperson>();
-        volume.Canvas1 = entryGo;
-        foreach (var c in ct.gameObject.GetComponentsInChildren<Collider>(true))
-            if (c != box) Physics.IgnoreCollision(c, box);
+        EntryVolume("CartEntryVolume", ct, new Vector3(4.5f, 2.6f, 7f), entryGo);
 
         sw.PERSON = person.PERSONSYSTEM;
         sw.PERSONPUXAR = person.PERSONPUXAR;

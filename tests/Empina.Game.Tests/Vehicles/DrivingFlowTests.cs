@@ -227,11 +227,15 @@ public class DrivingFlowTests
         f.Game.Frames(2);
         Assert.False(f.Walking);
         Assert.True(seat.ControlPanel.activeSelf && !seat.EntryPanel.enabled);
+        // What is heard while driving is heard from the car's camera.
+        Assert.Same(seat.Camera, f.Game.World.Audio.listener?.gameObject);
         seat.Switch.SAIRCARRO();
         f.Person.transform.position += new Vector3(3f, 0f, 3f);
         seat.Switch.SAIRCARRO();
         Assert.Equal(seat.Car.ExitPoint.position, f.Person.transform.position);
         Assert.True(f.Walking && seat.EntryPanel.enabled && !seat.ControlPanel.activeSelf);
+        f.Game.Frames(1);
+        Assert.NotSame(seat.Camera, f.Game.World.Audio.listener?.gameObject);
     }
 
     [Fact]
