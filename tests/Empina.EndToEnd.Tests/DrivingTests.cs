@@ -75,7 +75,8 @@ public class DrivingTests
 
         // Floats are stored as their bits.
         var saved = run.SavedValues();
-        static float F(object v) => BitConverter.Int32BitsToSingle((int)Convert.ToInt64(v));
+        // Floats are stored as REAL, readable as they are.
+        static float F(object v) => (float)Convert.ToDouble(v, System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(1f, F(saved["Carro2"].value));
         Assert.Equal(20000f - 15000f, F(saved["Dinheiro"].value));
     }
