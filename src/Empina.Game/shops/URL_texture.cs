@@ -65,7 +65,9 @@ public sealed class URL_texture : Behaviour
             yield break;
         }
         if (ticket != _latest) yield break;
-        var texture = new Texture2D(4, 4) { name = "Skin" };
+        // One skin texture per loader, refilled by each download, so repeated applies leave no
+        // textures behind on the graphics card.
+        var texture = skinTexture ?? new Texture2D(4, 4) { name = "Skin" };
         texture.Replace(image.Width, image.Height, image.Rgba);
         var renderer = GetComponent<MeshRenderer>();
         if (renderer == null) yield break;

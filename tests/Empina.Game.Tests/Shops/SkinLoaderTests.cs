@@ -199,7 +199,17 @@ public sealed class SkinLoaderTests(HostileImageServer server) : IClassFixture<H
         // Let the slow one finish too.
         RunUntil(f, () => false, 1.2);
         Assert.Equal(6, bike.Shown!.width);
+        Assert.Equal((0f, 0f, 1f), (bike.Shown.GetPixel(3, 3).r, bike.Shown.GetPixel(3, 3).g, bike.Shown.GetPixel(3, 3).b));
+
         Assert.Equal(server.Base + "/blue.png", f.Store.GetString(BikeKey, ""));
+
+        // A later apply refills the same texture rather than leaving another behind.
+        var first = bike.Shown;
+        bike.Input.text = server.Base + "/red.png";
+        bike.Loader.skin();
+        RunUntil(f, () => bike.Shown!.width == 8, 10);
+        Assert.Same(first, bike.Shown);
+        Assert.Equal(1f, bike.Shown.GetPixel(4, 2).r);
     }
 
     [Fact]
