@@ -66,9 +66,7 @@ public class CityWorkshopTests
         Tap(f, "RETROVISORES");
         Assert.True(shop.PANELRETROVISORES!.activeSelf);
         Assert.False(shop.PANELPRINCIPAL!.activeSelf);
-        f.World.UI.TryFindElementCentre("RETROVISORProximo", out var pAt);
         Tap(f, "RETROVISORProximo");
-        foreach (var l in f.World.LogLines) if (l.Contains("xception", StringComparison.Ordinal)) Assert.Fail(l);
         Assert.Equal("1", shop.retrovisorText.text);
         Assert.True(shop.retrovisores[1].activeSelf);
         Assert.Equal(1, f.Store.GetInt(SavedKeys.RetrovisorIndex, -9));
@@ -93,9 +91,10 @@ public class CityWorkshopTests
         Assert.NotEmpty(otherPaint);
         Assert.All(otherPaint, r => Assert.NotEqual(blue, r.sharedMaterial!.color));
 
+        Assert.DoesNotContain(f.World.LogLines, l => l.Contains("Exception", StringComparison.Ordinal));
         Tap(f, "SairOficina");
         Assert.False(shop.CANVASOFICINA.enabled);
-        Assert.True(shop.CANVASJOGADOR.enabled);
+        Assert.True(shop.CANVASJOGADOR!.enabled);
         Assert.Equal(-50f, DataGame.Result);
     }
 }
