@@ -12,7 +12,7 @@ namespace Empina.Bench;
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(Config))]
-public class PhysicsStepBenchmarks
+public class PhysicsStepBenchmarks : IDisposable
 {
     private CityRide _ride = null!;
     private RawCity? _raw;
@@ -75,7 +75,18 @@ public class PhysicsStepBenchmarks
         Console.WriteLine(_raw == null
             ? $"// our layer: {_ride.Laps} laps restarted, {_ride.CutShort} cut short"
             : $"// Jitter2: {_raw.Laps} laps restarted, {_raw.CutShort} cut short");
+        Dispose();
+    }
+
+    private bool _disposed;
+
+    // The harness cleans up through CleanUp; disposing again does nothing.
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
         if (_raw != null) _raw.Dispose();
-        else _ride.Dispose();
+        else _ride?.Dispose();
+        GC.SuppressFinalize(this);
     }
 }

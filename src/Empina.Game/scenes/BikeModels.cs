@@ -108,6 +108,7 @@ public static partial class BikeModels
         Marker("RightPeg", body, m.RightPeg);
         Marker("LeftGrip", bar, m.LeftGrip);
         Marker("RightGrip", bar, m.RightGrip);
+        BikeWorkshopParts.Add(root);
         return root;
     }
 

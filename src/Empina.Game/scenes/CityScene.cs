@@ -7,6 +7,7 @@ using Empina.Engine.UI;
 using Empina.Game.Character;
 using Empina.Game.Riding;
 using Empina.Game.Shell;
+using Empina.Game.Shops;
 using Empina.Game.State;
 using Empina.Game.Vehicles;
 
@@ -58,6 +59,8 @@ public static class CityScene
         var console = RidingControls.Build(canvas.transform, bikes, chosen, cam, GameOptions.TouchControls);
         var onFoot = OnFootCity.Build(canvas.transform, chosen, console, cam, GameOptions.TouchControls);
         CityVehicles.Build(canvas.transform, onFoot, cam.transform, GameOptions.TouchControls);
+        // The workshop, on the far lane of the avenue ahead of the start.
+        OficinaCity.Build(canvas.transform, chosen.gameObject, console.gameObject.GetComponent<Canvas>()!, spawn.position + Vector3.Transform(new Vector3(-6f, 0f, 24f), spawn.rotation), spawn.rotation);
         SceneCommon.MoneyDisplay(canvas.transform);
         UiKit.Button(canvas.transform, "MenuButton", "MENU", UiKit.TopLeft, new Vector2(240, 96), new Vector2(36, -32), UiKit.PanelTint, loader.MENU, 40)
             .GetComponent<Image>()!.rectTransform.pivot = new Vector2(0, 1);
