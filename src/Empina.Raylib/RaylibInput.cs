@@ -15,6 +15,8 @@ internal interface IWindowInput
     KeyboardKey NextKeyPressed();
     /// <summary>The next typed character the window queued; 0 when none is left.</summary>
     int NextCharPressed();
+    /// <summary>The system clipboard's text, or null when it holds none.</summary>
+    string? ClipboardText();
     bool IsMouseButtonDown(MouseButton button);
     /// <summary>How many times the button went down since the last call.</summary>
     int TakeMouseButtonPresses(MouseButton button);
@@ -39,6 +41,7 @@ internal sealed class RaylibWindowInput : IWindowInput
     public bool IsKeyDown(KeyboardKey key) => Rl.IsKeyDown(key);
     public KeyboardKey NextKeyPressed() => (KeyboardKey)Rl.GetKeyPressed();
     public int NextCharPressed() => Rl.GetCharPressed();
+    public string? ClipboardText() => Rl.GetClipboardText_();
     public bool IsMouseButtonDown(MouseButton button) => Rl.IsMouseButtonDown(button);
 
     public int TakeMouseButtonPresses(MouseButton button)
@@ -71,6 +74,10 @@ public sealed class RaylibInput : IInputSource
 {
     private readonly IWindowInput _window;
     private readonly PressLatch _latch = new((int)KeyCode.Count);
+    private bool _pasteHeld;
+
+    /// <summary>The most a paste types in one go: a long link fits, a clipboard full of a document does not.</summary>
+    public const int PasteLimit = 4096;
 
     public RaylibInput() : this(new RaylibWindowInput()) { }
 
@@ -150,6 +157,18 @@ public sealed class RaylibInput : IInputSource
                 frame.Typed.Add((char)(0xDC00 + (cp & 0x3FF)));
             }
         }
+
+        // Ctrl+V (or Shift+Insert) types the clipboard into whatever text field has the focus, once per press.
+        bool ctrl = keys[(int)KeyCode.LeftControl] || keys[(int)KeyCode.RightControl];
+        bool shift = keys[(int)KeyCode.LeftShift] || keys[(int)KeyCode.RightShift];
+        bool paste = (ctrl && keys[(int)KeyCode.V]) || (shift && keys[(int)KeyCode.Insert]);
+        if (paste && !_pasteHeld && win.ClipboardText() is { Length: > 0 } clip)
+        {
+            int n = Math.Min(clip.Length, PasteLimit);
+            for (int i = 0; i < n; i++)
+                if (!char.IsControl(clip[i])) frame.Typed.Add(clip[i]);
+        }
+        _pasteHeld = paste;
     }
 }
 

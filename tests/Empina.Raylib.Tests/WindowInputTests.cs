@@ -33,6 +33,8 @@ public class WindowInputTests
         public bool IsKeyDown(KeyboardKey key) => Down.Contains(key);
         public KeyboardKey NextKeyPressed() => Pressed.Count > 0 ? Pressed.Dequeue() : KeyboardKey.Null;
         public int NextCharPressed() => 0;
+        public string? Clipboard;
+        public string? ClipboardText() => Clipboard;
         public bool IsMouseButtonDown(MouseButton button) => ButtonsDown.Contains(button);
 
         public int TakeMouseButtonPresses(MouseButton button)
@@ -87,6 +89,38 @@ public class WindowInputTests
             seen[i] = down ? 'd' : up ? 'u' : held ? 'h' : '.';
         }
         Assert.Equal(shown, new string(seen));
+    }
+
+    [Fact]
+    public void CtrlVTypesTheClipboardOncePerPressWithoutControlCharactersAndWithinTheLimit()
+    {
+        var (input, window) = Input();
+        window.Clipboard = "https://example.com/skin.png\r\n";
+        string Typed() { input.BeginFrame(0.05f); return new string(input.TypedThisFrame.ToArray()); }
+
+        window.Hold(KeyboardKey.V);
+        Assert.Equal("", Typed());                       // V alone types nothing of the clipboard
+        window.Release(KeyboardKey.V);
+        Typed();
+        window.Hold(KeyboardKey.LeftControl);
+        window.Hold(KeyboardKey.V);
+        Assert.Equal("https://example.com/skin.png", Typed());
+        Assert.Equal("", Typed());                       // held: no repeat
+        window.Release(KeyboardKey.V);
+        Typed();
+        window.Hold(KeyboardKey.V);
+        Assert.Equal("https://example.com/skin.png", Typed());
+
+        window.Release(KeyboardKey.V);
+        Typed();
+        window.Clipboard = new string('a', RaylibInput.PasteLimit + 100);
+        window.Hold(KeyboardKey.V);
+        Assert.Equal(RaylibInput.PasteLimit, Typed().Length);
+        window.Release(KeyboardKey.V);
+        Typed();
+        window.Clipboard = null;
+        window.Hold(KeyboardKey.V);
+        Assert.Equal("", Typed());
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Empina.Engine.Core;
+using Empina.Engine.Input;
 using Empina.Engine.Mathematics;
 using Empina.Engine.Packages;
 using Empina.Engine.Physics;
@@ -8,6 +9,7 @@ using Empina.Engine.UI;
 using Empina.Engine.Web;
 using Empina.Game.Character;
 using Empina.Game.Scenes;
+using Empina.Game.Shell;
 
 namespace Empina.Game.Shops;
 
@@ -18,6 +20,9 @@ namespace Empina.Game.Shops;
 public static class OficinaCity
 {
     public const string VolumeName = "OficinaVolume", PromptName = "OficinaPrompt", ScreenName = "OficinaScreen";
+    /// <summary>Enters and leaves the workshop (shown on its buttons); clear of the riding, walking and car keys.</summary>
+    public const KeyCode WorkshopKey = KeyCode.O;
+
     public static readonly string[] PaintAreas = ["CORPO", "QUADRO", "GARUPA", "GUIDAO", "RABETA", "RODAS"];
 
     public static OficinaBike Build(Transform canvas, GameObject bike, Canvas ridingPanel, Vector3 at, Quaternion facing)
@@ -29,8 +34,11 @@ public static class OficinaCity
         var promptGo = UIObject.Create(PromptName, canvas);
         promptGo.Rect().Stretch();
         o.CANVASENTRAROFICINA = promptGo.AddComponent<Canvas>();
-        UiKit.Button(promptGo.transform, "EntrarOficina", "ENTRAR NA OFICINA (R$ 100)", UiKit.Bottom, new Vector2(560, 110), new Vector2(0, 300),
+        var enter = UiKit.Button(promptGo.transform, "EntrarOficina", "ENTRAR NA OFICINA (O) R$ 100", UiKit.Bottom, new Vector2(620, 110), new Vector2(0, 300),
             UiKit.Go, o.ENTRAROFICINA, 36);
+        // Keys answer only buttons on show: O enters here and leaves on the workshop screen.
+        var keys = new GameObject("OficinaKeys").AddComponent<KeyShortcuts>();
+        keys.Add(enter, WorkshopKey);
         promptGo.SetActive(false);
 
         var volume = new GameObject(VolumeName);
@@ -50,7 +58,8 @@ public static class OficinaCity
         o.CANVASOFICINA = screen;
         var st = screen.transform;
         UiKit.Label(st, "Title", "OFICINA", 56, UiKit.Top, new Vector2(600, 90), new Vector2(0, -40), bold: true);
-        UiKit.Button(st, "SairOficina", "SAIR", UiKit.BottomRight, new Vector2(260, 90), new Vector2(-170, 90), UiKit.PanelTint, o.SAIROFICINA, 36);
+        var leave = UiKit.Button(st, "SairOficina", "SAIR (O)", UiKit.BottomRight, new Vector2(260, 90), new Vector2(-170, 90), UiKit.PanelTint, o.SAIROFICINA, 36);
+        keys.Add(leave, WorkshopKey);
 
         var main = Page(st, "Principal", true);
         o.PANELPRINCIPAL = main;

@@ -97,4 +97,26 @@ public class CityWorkshopTests
         Assert.True(shop.CANVASJOGADOR!.enabled);
         Assert.Equal(-50f, DataGame.Result);
     }
+
+    [Fact]
+    public void TheKeyboardAloneEntersAndLeavesTheWorkshopPayingOnce()
+    {
+        using var f = City(out var moto);
+        var shop = EngineObject.FindObjectOfType<OficinaBike>()!;
+        var volume = GameObject.Find(OficinaCity.VolumeName)!.transform;
+        moto.rb!.TeleportWithJoined(volume.position - new Vector3(0, 1.2f, 0), volume.rotation);
+        f.Frames(10);
+        DataGame.Result = 300;
+
+        f.Host.Input.Press(OficinaCity.WorkshopKey);
+        f.Frames(2);
+        Assert.True(shop.CANVASOFICINA!.enabled);
+        Assert.Equal(200f, DataGame.Result);
+
+        f.Host.Input.Press(OficinaCity.WorkshopKey);
+        f.Frames(2);
+        Assert.False(shop.CANVASOFICINA.enabled);
+        Assert.True(shop.CANVASJOGADOR!.enabled);
+        Assert.Equal(200f, DataGame.Result);
+    }
 }
