@@ -32,6 +32,7 @@ public static class CityScene
         var city = CityGeometry.BuildCityBlockArea();
         RidingArea.AddCityColliders(city);
         RidingArea.Build(CityGeometry.PlazaMin, CityGeometry.PlazaMax);
+        Traffic.TrafficNetwork.Build();
         var spawn = city.transform.FindDeep("BikeSpawn") ?? city.transform;
 
         var loader = new GameObject("BikeLoader").AddComponent<CarregarMoto>();

@@ -313,3 +313,28 @@ public class CityTrafficNetworkTests
         }
     }
 }
+
+public class TrafficLightAllocationTests
+{
+    [Fact]
+    public void SwitchingTheCityLightsAllocatesNothingOnceWarm()
+    {
+        using var f = new GameFixture();
+        GameObject? root = null;
+        f.Load(_ => root = TrafficNetwork.Build());
+        f.Frames(2);
+        var controls = root!.GetComponentsInChildren<Kivo_TrafficLightControl>();
+        for (int i = 0; i < controls.Length; i++) controls[i].EnableLights();
+        f.Frames(2);
+        for (int i = 0; i < controls.Length; i++) controls[i].EnableLights();
+        f.Frames(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 4; round++)
+        {
+            for (int i = 0; i < controls.Length; i++) controls[i].EnableLights();
+            f.Frames(2);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+    }
+}
