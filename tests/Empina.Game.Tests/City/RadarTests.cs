@@ -61,10 +61,12 @@ public class RadarTests
     [InlineData(50f, 50f, false, "50")]
     [InlineData(59.6f, 100f, false, "60")]
     [InlineData(-60f, 50f, true, "60")] // reversing through: the speed has no sign
+    [InlineData(0.4f, 0f, true, "0")]   // creeping in: shown as 0, and still above a limit of 0
     public void APassIsShownAndFinedOnceAboveTheLimit(float kmh, float limit, bool fined, string shown)
     {
         using var f = new GameFixture();
-        var (radar, vehicle) = Road(f, limit, kmh < 0 ? 20f : 0f);
+        // Start just short of the slab when creeping, past it when reversing.
+        var (radar, vehicle) = Road(f, limit, kmh < 0 ? 20f : kmh < 1f ? 8.5f : 0f);
         Pass(f, vehicle, kmh, 1.5);
         Assert.Equal(shown, radar.valorvelocidade!.text);
         Assert.Equal(fined ? 500f : 1000f, DataGame.Result);
