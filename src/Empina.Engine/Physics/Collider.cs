@@ -35,6 +35,8 @@ public abstract class Collider : Component, IEngineComponent
     internal Vector3 poseScale = Vector3.One;
     // Room for a vehicle's body, wheels and tail volumes on one piece of road without growing mid-ride.
     internal List<PhysicsPair> pairs = new(8);
+    /// <summary>Registered but disabled: touches nothing and no query sees it.</summary>
+    internal bool dormant;
     internal int staticIndex = -1;
 
     public bool enabled
@@ -45,7 +47,11 @@ public abstract class Collider : Component, IEngineComponent
             if (_enabled == value) return;
             _enabled = value;
             if (destroyed || !gameObject.activeInHierarchy) return;
-            if (value) PhysicsWorld.Of(World.Current).AddCollider(this);
+            // A static trigger switched often (a traffic light's box) stays registered and only stops touching:
+            // taking it out and back would rebuild its body each time.
+            if (value && dormant && world != null) dormant = false;
+            else if (value) { dormant = false; PhysicsWorld.Of(World.Current).AddCollider(this); }
+            else if (_isTrigger && world != null && owner == null && staticBody != null) dormant = true;
             else world?.RemoveCollider(this);
         }
     }

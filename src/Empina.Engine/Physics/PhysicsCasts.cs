@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld
     private bool CastAccept(IDynamicTreeProxy proxy)
     {
         var c = OwnerOf(proxy);
-        return c != null && ((_cMask >> c.gameObject.layer) & 1) != 0 && (_cTriggers || !c.isTrigger) &&
+        return c != null && !c.dormant && ((_cMask >> c.gameObject.layer) & 1) != 0 && (_cTriggers || !c.isTrigger) &&
                (_cIgnore == null || c.owner != _cIgnore);
     }
 

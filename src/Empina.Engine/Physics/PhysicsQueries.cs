@@ -48,7 +48,7 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree.SweepCastFilterPost _sweepPost = SweepPost;
 
     private bool Accept(Collider? c) =>
-        c != null && ((_qMask >> c.gameObject.layer) & 1) != 0 && (_qTriggers || !c.isTrigger) &&
+        c != null && !c.dormant && ((_qMask >> c.gameObject.layer) & 1) != 0 && (_qTriggers || !c.isTrigger) &&
         (_qIgnore == null || c.owner != _qIgnore) && !IgnoredByMany(c);
 
     private bool IgnoredByMany(Collider c)

@@ -90,6 +90,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Layer matrix, bodies with collisions off, ignored collider pairs and jointed bodies kept apart.</summary>
     private bool MayTouch(Collider a, Collider b)
     {
+        if (a.dormant || b.dormant) return false;
         if ((_layerMask[a.gameObject.layer] & (1u << b.gameObject.layer)) == 0) return false;
         var ra = a.owner;
         var rb = b.owner;
@@ -106,6 +107,7 @@ public sealed partial class PhysicsWorld
         var a = OwnerOf(shapeA);
         var b = OwnerOf(shapeB);
         if (a == null || b == null) return true;
+        if (a.dormant || b.dormant) return false;
         if (a.isTrigger || b.isTrigger)
         {
             // Predicted (continuous) contacts come with a negative depth: only real overlaps count.

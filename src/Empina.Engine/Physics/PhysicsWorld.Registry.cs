@@ -38,6 +38,7 @@ public sealed partial class PhysicsWorld
     internal void RemoveCollider(Collider c)
     {
         if (c.world != this) return;
+        c.dormant = false;
         if (c is WheelCollider w)
         {
             wheels.Remove(w);

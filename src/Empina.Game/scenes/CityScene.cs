@@ -33,6 +33,7 @@ public static class CityScene
         var city = CityGeometry.BuildCityBlockArea();
         RidingArea.AddCityColliders(city);
         RidingArea.Build(CityGeometry.PlazaMin, CityGeometry.PlazaMax);
+        Traffic.TrafficNetwork.Build();
         var spawn = city.transform.FindDeep("BikeSpawn") ?? city.transform;
 
         var loader = new GameObject("BikeLoader").AddComponent<CarregarMoto>();
@@ -61,6 +62,7 @@ public static class CityScene
         CityVehicles.Build(canvas.transform, onFoot, cam.transform, GameOptions.TouchControls);
         // The workshop, on the far lane of the avenue ahead of the start.
         OficinaCity.Build(canvas.transform, chosen.gameObject, console.gameObject.GetComponent<Canvas>()!, spawn.position + Vector3.Transform(new Vector3(-6f, 0f, 24f), spawn.rotation), spawn.rotation);
+        City.RadarPosts.Build(canvas.transform);
         SceneCommon.MoneyDisplay(canvas.transform);
         UiKit.Button(canvas.transform, "MenuButton", "MENU", UiKit.TopLeft, new Vector2(240, 96), new Vector2(36, -32), UiKit.PanelTint, loader.MENU, 40)
             .GetComponent<Image>()!.rectTransform.pivot = new Vector2(0, 1);

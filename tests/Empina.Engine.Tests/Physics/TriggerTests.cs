@@ -44,6 +44,40 @@ public class TriggerTests
     }
 
     [Fact]
+    public void ASwitchedOffStaticTriggerLetsGoOfWhatItHoldsHidesFromRaysAndSwitchesBackWithoutAllocating()
+    {
+        using var s = new PhysicsScene();
+        var zone = s.StaticBox(new Vector3(0f, 0f, 5f), new Vector3(4f, 4f, 1f), "Zone", trigger: true);
+        var ball = s.Ball(new Vector3(0f, 0f, 5f), 0.25f);
+        ball.useGravity = false;
+        var log = zone.gameObject.AddComponent<ContactLog>();
+        var from = new Vector3(1.5f, 0f, 0f); // beside the ball, through the zone
+        bool Seen() => Empina.Engine.Physics.Physics.Raycast(from, Vector3.UnitZ, out _, 20f, Empina.Engine.Physics.Physics.AllLayers, QueryTriggerInteraction.Collide);
+        s.Steps(5);
+        Assert.Equal(1, log.Count("TriggerEnter"));
+        log.entries.Clear();
+        zone.enabled = false;
+        s.Steps(3);
+        bool seenOff = Seen();
+        int staysOff = log.Count("TriggerStay");
+        zone.enabled = true;
+        s.Steps(3);
+        Assert.Equal(0, staysOff);
+        Assert.Equal(1, log.Count("TriggerExit"));
+        Assert.False(seenOff);
+        Assert.True(Seen());
+        Assert.Equal(1, log.Count("TriggerEnter"));
+
+        // Switching it back and forth costs nothing once warm (the log above writes strings, so measure without it).
+        EngineObject.Destroy(log);
+        s.Steps(1);
+        for (int round = 0; round < 2; round++) { zone.enabled = false; s.Steps(3); zone.enabled = true; s.Steps(3); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 3; round++) { zone.enabled = false; s.Steps(3); zone.enabled = true; s.Steps(3); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void AFastContinuousBodyEntersATriggerOnlyWhenItOverlapsAndIsNotSlowed()
     {
         // A 0.01 s fixed step is one Jitter step, so a contact predicted a step ahead would show.

@@ -1,0 +1,44 @@
+using System.Numerics;
+using Empina.Engine.Core;
+using Empina.Engine.Input;
+using Empina.Engine.Mathematics;
+using Empina.Game.City;
+using Empina.Game.Riding;
+using Empina.Game.Scenes;
+using Empina.Game.State;
+using Xunit;
+
+namespace Empina.Game.Tests.City;
+
+public class RadarRideTests
+{
+    [Fact]
+    public void RidingFastUpTheAvenueThroughTheRadarFinesOnceAndShowsTheSpeed()
+    {
+        using var f = new GameFixture();
+        GameScenes.Register(f.World);
+        f.World.LoadSceneNow(CityScene.BuildIndex);
+        f.Frames(3);
+        var all = new List<GameObject>();
+        World.Current.AllObjects(all);
+        var moto = all.First(g => g.name.StartsWith("CityBike", StringComparison.Ordinal) && g.activeInHierarchy).GetComponent<MotoController>()!;
+        var radar = EngineObject.FindObjectsOfType<Radar2>().First(r => r.transform.position.X > 0);
+        float z = radar.transform.position.Z;
+        moto.rb!.TeleportWithJoined(new Vector3(3.5f, 0.05f, z - 150f), Rotation.Euler(0, 0, 0));
+        f.Frames(2);
+        DataGame.Result = 1000f;
+
+        f.Host.Input.Hold(KeyCode.UpArrow);
+        Assert.True(f.Host.RunUntil(() => moto.transform.position.Z > z + 8f, 20), "the bike never reached the radar");
+        f.Host.Input.Release(KeyCode.UpArrow);
+
+        Assert.True(radar.Vel > RadarPosts.AvenueLimit, $"passed at only {radar.Vel:0} km/h");
+        Assert.InRange(radar.Vel, moto.speed - 15f, moto.speed + 15f);
+        Assert.Equal(500f, DataGame.Result);
+        Assert.Equal(1, f.World.LogLines.Count(l => l == "Multado"));
+        Assert.Equal(radar.Vel.ToString("0", System.Globalization.CultureInfo.InvariantCulture), radar.valorvelocidade!.text);
+        Assert.True(radar.Multaa!.activeInHierarchy);
+        f.Host.RunSeconds(Radar2.NoticeSeconds);
+        Assert.False(radar.Multaa.activeInHierarchy);
+    }
+}
