@@ -48,6 +48,13 @@ public sealed class FlightController : Behaviour
     public TouchStick? moveStick, liftStick;
     /// <summary>Whether the player's keys and pad are read; off, the commands are what code writes.</summary>
     public bool readInput = true;
+    /// <summary>
+    /// Whether it takes off afresh, hovering level, each time it is switched on or its body is moved
+    /// by code (a launch handle placed somewhere else): the commands, the spin and the crash go.
+    /// </summary>
+    public bool relaunch;
+    /// <summary>Whether Q and E yaw as well as the side arrows (off where those letters mean something else).</summary>
+    public bool letterYaw = true;
 
     /// <summary>Commands −1…1: forward, right, climb, yaw (right positive).</summary>
     public float forward, strafe, climb, yaw;
@@ -62,6 +69,14 @@ public sealed class FlightController : Behaviour
     private float _tiltAngle;
     private bool _placed;
 
+    /// <summary>The object that moves: the body's, which may be a parent of this one.</summary>
+    private Transform Root => body != null ? body.transform : transform;
+
+    public override void OnEnable()
+    {
+        if (relaunch) _placed = false;
+    }
+
     public override void Start()
     {
         body ??= GetComponent<Rigidbody>();
@@ -72,7 +87,7 @@ public sealed class FlightController : Behaviour
             body.collisionDetectionMode = CollisionDetectionMode.Continuous;
             body.interpolation = RigidbodyInterpolation.Interpolate;
         }
-        Recover(transform.position, HeadingOf(transform.forward));
+        if (!relaunch) Recover(Root.position, HeadingOf(Root.forward));
     }
 
     /// <summary>Rights the drone at a place and heading, hovering there with the rotors on.</summary>
@@ -84,7 +99,7 @@ public sealed class FlightController : Behaviour
         _tiltAngle = 0f;
         forward = strafe = climb = yaw = 0f;
         var rot = Rotation.Euler(0f, heading, 0f);
-        transform.SetPositionAndRotation(position, rot);
+        Root.SetPositionAndRotation(position, rot);
         if (body != null)
         {
             body.constraints = RigidbodyConstraints.FreezeRotation;
@@ -99,8 +114,12 @@ public sealed class FlightController : Behaviour
     public override void FixedUpdate()
     {
         var rb = body;
-        if (rb == null || rb.isKinematic || crashed) return;
-        if (!_placed) Recover(transform.position, HeadingOf(transform.forward));
+        if (rb == null || rb.isKinematic) return;
+        // Moved by code since the last step: the drawn pose lags the body by less than a step's travel.
+        var root = Root;
+        if (!_placed || (relaunch && Vector3.DistanceSquared(root.position, rb.position) > 1f))
+            Recover(root.position, HeadingOf(root.forward));
+        if (crashed) return;
         float dt = Time.deltaTime;
         ReadCommands();
         float fw = Math.Clamp(forward, -1f, 1f), st = Math.Clamp(strafe, -1f, 1f);
@@ -167,7 +186,7 @@ public sealed class FlightController : Behaviour
         var input = World.Current.Input;
         float f = Axis(input, KeyCode.W, KeyCode.S) + input.GetPadAxis(PadAxis.LeftY);
         float s = Axis(input, KeyCode.D, KeyCode.A) + input.GetPadAxis(PadAxis.LeftX);
-        float y = Axis(input, KeyCode.E, KeyCode.Q) + Axis(input, KeyCode.RightArrow, KeyCode.LeftArrow) + input.GetPadAxis(PadAxis.RightX);
+        float y = (letterYaw ? Axis(input, KeyCode.E, KeyCode.Q) : 0f) + Axis(input, KeyCode.RightArrow, KeyCode.LeftArrow) + input.GetPadAxis(PadAxis.RightX);
         float c = Axis(input, KeyCode.Space, KeyCode.LeftControl) + Axis(input, KeyCode.UpArrow, KeyCode.DownArrow) + input.GetPadAxis(PadAxis.RightY);
         if (moveStick != null && moveStick.IsHeld) { f += moveStick.Vertical; s += moveStick.Horizontal; }
         if (liftStick != null && liftStick.IsHeld) { y += liftStick.Horizontal; c += liftStick.Vertical; }
