@@ -1,4 +1,5 @@
 using System.Numerics;
+using Empina.Engine.Animation;
 using Empina.Engine.Core;
 using Empina.Engine.Input;
 using Empina.Engine.Physics;
@@ -139,6 +140,30 @@ public sealed class GadgetShopsTests
         }
         using var again = new Shops(store);
         Assert.True(again.HeadphonesOn && again.Rig.Wearables.relogios.TrueForAll(r => r.activeSelf), "worn items were not restored");
+    }
+
+    [Fact]
+    public void TheHeadphonesSitOnTheHeadAndTheWatchAtTheWrist()
+    {
+        using var s = new Shops(new MemoryStore());
+        s.OnFoot.Switch.SAIR();
+        s.Game.Frames(3);
+        s.Rig.Wearables.ToggleFonesState();
+        s.Rig.Wearables.ToggleRelogiosState();
+        s.Game.Frames(2);
+        var sk = s.OnFoot.Person.Figure.GetComponent<Skeleton>()!;
+        var set = s.Rig.Wearables.fones[0].transform;
+        Assert.Same(sk[HumanBone.Head], set.parent);
+        Vector3 head = sk[HumanBone.Head]!.position;
+        var band = set.GetChild(0).position;
+        var left = set.GetChild(1).position;
+        var right = set.GetChild(2).position;
+        Assert.InRange(band.Y - head.Y, 0.18f, 0.3f);
+        Assert.InRange(Vector3.Distance(left, right), 0.17f, 0.24f);
+        Assert.True(MathF.Abs(left.Y - right.Y) < 0.03f, "the ear cups are not level");
+        Vector3 wrist = sk[HumanBone.LeftHand]!.position;
+        var watch = s.Rig.Wearables.relogios[0].transform.GetChild(0).position;
+        Assert.InRange(Vector3.Distance(watch, wrist), 0.005f, 0.06f);
     }
 
     [Fact]
