@@ -29,7 +29,7 @@ public sealed class GadgetShopsRig
 /// </summary>
 public static class GadgetShopsBuilder
 {
-    public static readonly Vector3 PhoneShopAt = new(40f, 0f, -31f), DroneShopAt = new(50f, 0f, -31f);
+    public static readonly Vector3 PhoneShopAt = new(50f, 0f, -31f), DroneShopAt = new(57f, 0f, -31f);
     public const KeyCode BuyKey = KeyCode.U, HeadphonesKey = KeyCode.J, WatchKey = KeyCode.Y;
 
     private static readonly Material Counter = new(new Color(0.2f, 0.22f, 0.26f), "GadgetCounter");
