@@ -127,11 +127,11 @@ public static class DroneCity
         panel.SetActive(false);
         panel.Rect().Stretch();
         panel.AddComponent<Canvas>();
-        var putAway = UiKit.Button(panel.transform, "PutAwayDrone", "GUARDAR DRONE (Z)", UiKit.TopRight, new Vector2(360, 70), new Vector2(-200, -150),
+        var putAway = UiKit.Button(panel.transform, "PutAwayDrone", "GUARDAR DRONE (Z)", UiKit.TopLeft, new Vector2(360, 70), new Vector2(216, -150),
             UiKit.PanelTint, sys.DESATIVARDRONE, 28);
-        var rollOn = UiKit.Button(panel.transform, "RollDrone", "GIRAR ⟳ (I)", UiKit.TopRight, new Vector2(250, 70), new Vector2(-150, -240),
+        var rollOn = UiKit.Button(panel.transform, "RollDrone", "GIRAR À DIREITA (I)", UiKit.TopLeft, new Vector2(360, 70), new Vector2(216, -240),
             UiKit.PanelTint, roll.RotateButtonClick, 28);
-        var rollBack = UiKit.Button(panel.transform, "RollDroneBack", "GIRAR ⟲ (O)", UiKit.TopRight, new Vector2(250, 70), new Vector2(-150, -330),
+        var rollBack = UiKit.Button(panel.transform, "RollDroneBack", "GIRAR À ESQUERDA (O)", UiKit.TopLeft, new Vector2(360, 70), new Vector2(216, -330),
             UiKit.PanelTint, roll.rotate360negativo, 28);
         if (touch)
         {
