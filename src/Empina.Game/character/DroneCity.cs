@@ -33,6 +33,28 @@ public sealed class DroneRig
     }
 }
 
+/// <summary>Disables other panels while its object is active and gives them back their state after.</summary>
+public sealed class RestWhileShown : Behaviour
+{
+    public readonly List<Canvas> panels = new();
+    private readonly List<bool> _were = new();
+
+    public override void OnEnable()
+    {
+        _were.Clear();
+        for (int i = 0; i < panels.Count; i++)
+        {
+            _were.Add(panels[i].enabled);
+            panels[i].enabled = false;
+        }
+    }
+
+    public override void OnDisable()
+    {
+        for (int i = 0; i < panels.Count && i < _were.Count; i++) panels[i].enabled = _were[i];
+    }
+}
+
 /// <summary>Opens and closes the phone from on foot: while it shows, the walking controls rest.</summary>
 public sealed class PhoneToggle : Behaviour
 {
@@ -71,7 +93,8 @@ public static class DroneCity
     private static readonly Material Rotor = new(new Color(0.2f, 0.22f, 0.25f), "DroneRotor");
     private static readonly Material Lamp = new(new Color(1f, 0.35f, 0.2f), "DroneLamp") { smoothness = 0.9f };
 
-    public static DroneRig Build(Transform canvas, PersonSystem person, bool touch)
+    /// <param name="restWhileFlying">Entry panels of other forms (the bike's get-on), disabled while the drone flies.</param>
+    public static DroneRig Build(Transform canvas, PersonSystem person, bool touch, params Canvas[] restWhileFlying)
     {
         var holder = new GameObject("GADGETS");
         var sys = holder.AddComponent<DRONESYSTEM>();
@@ -127,6 +150,7 @@ public static class DroneCity
         panel.SetActive(false);
         panel.Rect().Stretch();
         panel.AddComponent<Canvas>();
+        panel.AddComponent<RestWhileShown>().panels.AddRange(restWhileFlying);
         var putAway = UiKit.Button(panel.transform, "PutAwayDrone", "GUARDAR DRONE (Z)", UiKit.TopLeft, new Vector2(360, 70), new Vector2(216, -150),
             UiKit.PanelTint, sys.DESATIVARDRONE, 28);
         var rollOn = UiKit.Button(panel.transform, "RollDrone", "GIRAR À DIREITA (I)", UiKit.TopLeft, new Vector2(360, 70), new Vector2(216, -240),

@@ -58,7 +58,7 @@ public static class CityScene
         var console = RidingControls.Build(canvas.transform, bikes, chosen, cam, GameOptions.TouchControls);
         var onFoot = OnFootCity.Build(canvas.transform, chosen, console, cam, GameOptions.TouchControls);
         CityVehicles.Build(canvas.transform, onFoot, cam.transform, GameOptions.TouchControls);
-        var gadgets = DroneCity.Build(canvas.transform, onFoot.Person, GameOptions.TouchControls);
+        var gadgets = DroneCity.Build(canvas.transform, onFoot.Person, GameOptions.TouchControls, onFoot.GetOnPanel);
         Shops.GadgetShopsBuilder.Build(canvas.transform, gadgets, onFoot.Person.Figure, chosen.GetComponent<Componentes>()?.Player);
         SceneCommon.MoneyDisplay(canvas.transform);
         UiKit.Button(canvas.transform, "MenuButton", "MENU", UiKit.TopLeft, new Vector2(240, 96), new Vector2(36, -32), UiKit.PanelTint, loader.MENU, 40)

@@ -4,6 +4,7 @@ using Empina.Engine.Core;
 using Empina.Engine.Input;
 using Empina.Engine.Packages;
 using Empina.Engine.Storage;
+using Empina.Engine.UI;
 using Empina.Game.Character;
 using Empina.Game.Scenes;
 using Empina.Game.State;
@@ -86,6 +87,20 @@ public sealed class DroneAndPhoneTests
         // And the walking keys walk again.
         c.Hold(KeyCode.W, 30);
         Assert.True(Vector3.Distance(c.Pilot.position, pilotAt) > 0.3f, "walking keys dead after putting the drone away");
+    }
+
+    [Fact]
+    public void BesideTheBikeItsGetOnKeyRestsWhileTheDroneFlies()
+    {
+        using var c = new City();
+        var getOn = GameObject.Find(OnFootCity.GetOnName)!.GetComponent<Button>()!;
+        Assert.True(getOn.IsShown(), "the get-on button should show beside the bike");
+        c.Tap(DroneCity.DroneKey);
+        Assert.False(getOn.IsShown());
+        c.Tap(OnFootCity.GetOnOffKey);
+        Assert.True(c.Drone.DRONEPUXAR!.activeSelf && c.Pilot.gameObject.activeInHierarchy, "Q got on the bike with the drone in the air");
+        c.Tap(DroneCity.DroneKey);
+        Assert.True(getOn.IsShown());
     }
 
     [Fact]
