@@ -18,6 +18,20 @@ public static class WalkingAnimations
     /// <summary>One set for every walking figure; the later modes swap it for theirs and back.</summary>
     public static AnimationSet Walking => Shared.Value;
 
+    private static readonly Lazy<AnimationSet> SharedPiloting = new(MakePiloting);
+
+    /// <summary>Standing still, both hands forward on a remote at the chest, head bent a little to it.</summary>
+    public static AnimationSet Piloting => SharedPiloting.Value;
+
+    private static AnimationSet MakePiloting()
+    {
+        var set = new AnimationSet("Piloting").AddFloat(Speed).AddBool(Grounded, true).AddFloat(Vertical);
+        set.AddLayer("Base").AddState("Pilot", Pose("Pilot",
+            (Head, 14, 0, 0), (Chest, 4, 0, 0),
+            (LeftUpperArm, -38, 18, -10), (RightUpperArm, -38, -18, 10), (LeftLowerArm, -70, 0, 0), (RightLowerArm, -70, 0, 0)));
+        return set;
+    }
+
     private static AnimationClip Idle()
     {
         var c = new AnimationClip("Idle") { isLooping = true };

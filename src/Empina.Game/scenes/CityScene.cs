@@ -63,6 +63,8 @@ public static class CityScene
         // The workshop, on the far lane of the avenue ahead of the start.
         OficinaCity.Build(canvas.transform, chosen.gameObject, console.gameObject.GetComponent<Canvas>()!, spawn.position + Vector3.Transform(new Vector3(-6f, 0f, 24f), spawn.rotation), spawn.rotation);
         City.RadarPosts.Build(canvas.transform);
+        var gadgets = DroneCity.Build(canvas.transform, onFoot.Person, GameOptions.TouchControls, onFoot.GetOnPanel);
+        Shops.GadgetShopsBuilder.Build(canvas.transform, gadgets, onFoot.Person.Figure, chosen.GetComponent<Componentes>()?.Player);
         SceneCommon.MoneyDisplay(canvas.transform);
         UiKit.Button(canvas.transform, "MenuButton", "MENU", UiKit.TopLeft, new Vector2(240, 96), new Vector2(36, -32), UiKit.PanelTint, loader.MENU, 40)
             .GetComponent<Image>()!.rectTransform.pivot = new Vector2(0, 1);
