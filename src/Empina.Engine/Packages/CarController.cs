@@ -10,7 +10,7 @@ namespace Empina.Engine.Packages;
 public enum CarDrive { Rear, Front, All }
 
 /// <summary>How one car drives: its engine, gearbox, brakes, steering and chassis.</summary>
-public sealed record CarSpec
+public sealed record CarTuning
 {
     public float Mass { get; init; } = 1200f;
     /// <summary>Peak engine torque (N·m) at <see cref="PeakRpm"/>; 70 % of it at idle, 75 % at the redline.</summary>
@@ -45,7 +45,7 @@ public sealed record CarSpec
     public float HandbrakeRearGrip { get; init; } = 0.45f;
     /// <summary>Brake torque per wheel with no pedal pressed (engine braking and rolling loss, N·m).</summary>
     public float CoastBrake { get; init; } = 40f;
-    public static readonly CarSpec Default = new();
+    public static readonly CarTuning Default = new();
 }
 
 /// <summary>
@@ -60,7 +60,7 @@ public sealed record CarSpec
 /// </summary>
 public sealed class CarController : Behaviour
 {
-    public CarSpec spec = CarSpec.Default;
+    public CarTuning tuning = CarTuning.Default;
     public Rigidbody? body;
     /// <summary>Front left, front right, rear left, rear right.</summary>
     public WheelCollider?[] wheels = new WheelCollider?[4];
@@ -95,16 +95,16 @@ public sealed class CarController : Behaviour
         ApplySpec();
     }
 
-    /// <summary>Sets the body's mass and the tyres' grip from <see cref="spec"/>.</summary>
+    /// <summary>Sets the body's mass and the tyres' grip from <see cref="tuning"/>.</summary>
     public void ApplySpec()
     {
-        if (body != null) body.mass = spec.Mass;
+        if (body != null) body.mass = tuning.Mass;
         for (int i = 0; i < wheels.Length; i++)
         {
             var w = wheels[i];
             if (w == null) continue;
-            w.forwardFriction = new WheelFrictionCurve(0.25f, 1f, 0.8f, 0.6f, spec.Grip);
-            w.sidewaysFriction = new WheelFrictionCurve(0.18f, 1f, 0.6f, 0.7f, spec.Grip);
+            w.forwardFriction = new WheelFrictionCurve(0.25f, 1f, 0.8f, 0.6f, tuning.Grip);
+            w.sidewaysFriction = new WheelFrictionCurve(0.18f, 1f, 0.6f, 0.7f, tuning.Grip);
         }
     }
 
@@ -135,39 +135,39 @@ public sealed class CarController : Behaviour
 
         // Engine speed from the road speed, as through a locked converter; pulling away, the converter
         // lets it run up to where the torque is. The gearbox shifts up and down on it.
-        float ratio = reverse ? spec.ReverseRatio : spec.Gears[Math.Clamp(gear, 1, spec.Gears.Length) - 1];
+        float ratio = reverse ? tuning.ReverseRatio : tuning.Gears[Math.Clamp(gear, 1, tuning.Gears.Length) - 1];
         float roadRpm = MathF.Abs(forwardSpeed) / (MathF.Tau * WheelRadius()) * 60f;
-        float rpm = roadRpm * ratio * spec.FinalDrive;
+        float rpm = roadRpm * ratio * tuning.FinalDrive;
         if (!reverse && _shiftTimer <= 0f)
         {
-            if (rpm > spec.RedlineRpm * 0.92f && gear < spec.Gears.Length) { gear++; _shiftTimer = 0.25f; }
-            else if (gear > 1 && rpm < spec.RedlineRpm * 0.42f) { gear--; _shiftTimer = 0.25f; }
+            if (rpm > tuning.RedlineRpm * 0.92f && gear < tuning.Gears.Length) { gear++; _shiftTimer = 0.25f; }
+            else if (gear > 1 && rpm < tuning.RedlineRpm * 0.42f) { gear--; _shiftTimer = 0.25f; }
         }
         if (_shiftTimer > 0f) _shiftTimer -= dt;
-        float launch = drivePedal > 0.05f ? spec.PeakRpm * 0.6f : spec.IdleRpm;
-        engineRpm = Math.Clamp(MathF.Max(rpm, launch), spec.IdleRpm, spec.RedlineRpm);
+        float launch = drivePedal > 0.05f ? tuning.PeakRpm * 0.6f : tuning.IdleRpm;
+        engineRpm = Math.Clamp(MathF.Max(rpm, launch), tuning.IdleRpm, tuning.RedlineRpm);
 
         // The governor fades the throttle over the last 1.5 % below the top speed.
-        float top = reverse ? spec.ReverseTopKph : spec.TopSpeedKph;
+        float top = reverse ? tuning.ReverseTopKph : tuning.TopSpeedKph;
         float govern = Math.Clamp((top - kph) / (top * 0.015f), 0f, 1f);
-        if (rpm >= spec.RedlineRpm) govern = 0f;
-        float torque = _shiftTimer > 0f ? 0f : Torque(engineRpm) * drivePedal * govern * ratio * spec.FinalDrive * 0.9f;
+        if (rpm >= tuning.RedlineRpm) govern = 0f;
+        float torque = _shiftTimer > 0f ? 0f : Torque(engineRpm) * drivePedal * govern * ratio * tuning.FinalDrive * 0.9f;
         if (reverse) torque = -torque;
 
         // Steering narrows with speed and turns at a limited rate.
-        float lockAngle = Maths.Lerp(spec.SteerLow, spec.SteerHigh, Math.Clamp(kph / spec.SteerFadeKph, 0f, 1f));
+        float lockAngle = Maths.Lerp(tuning.SteerLow, tuning.SteerHigh, Math.Clamp(kph / tuning.SteerFadeKph, 0f, 1f));
         float target = Math.Clamp(steer, -1f, 1f) * lockAngle;
-        float maxStep = spec.SteerRate * dt;
+        float maxStep = tuning.SteerRate * dt;
         steerAngle += Math.Clamp(target - steerAngle, -maxStep, maxStep);
 
-        int driven = spec.Drive == CarDrive.All ? 4 : 2;
+        int driven = tuning.Drive == CarDrive.All ? 4 : 2;
         for (int i = 0; i < 4; i++)
         {
             var w = wheels[i];
             if (w == null) continue;
             bool front = i < 2;
             if (front) w.steerAngle = steerAngle;
-            bool isDriven = spec.Drive == CarDrive.All || (front ? spec.Drive == CarDrive.Front : spec.Drive == CarDrive.Rear);
+            bool isDriven = tuning.Drive == CarDrive.All || (front ? tuning.Drive == CarDrive.Front : tuning.Drive == CarDrive.Rear);
             // Traction control: a wheel spinning well past the road speed gets less torque.
             float tc = 1f;
             float spin = MathF.Abs(w.rpm) - roadRpm;
@@ -176,14 +176,14 @@ public sealed class CarController : Behaviour
 
             // Anti-lock: never more brake than the tyre's grip on its present load.
             float grip = w.forwardFriction.extremumValue * w.forwardFriction.stiffness * w.sprungMass * 9.81f * w.radius * 0.95f;
-            float bt = MathF.Min(spec.BrakeTorque * brakePedal, MathF.Max(grip, 50f));
-            if (drivePedal < 0.05f && brakePedal < 0.05f) bt = MathF.Max(bt, spec.CoastBrake);
+            float bt = MathF.Min(tuning.BrakeTorque * brakePedal, MathF.Max(grip, 50f));
+            if (drivePedal < 0.05f && brakePedal < 0.05f) bt = MathF.Max(bt, tuning.CoastBrake);
             var side = w.sidewaysFriction;
-            side.stiffness = spec.Grip;
+            side.stiffness = tuning.Grip;
             if (!front && handbrake)
             {
-                bt = MathF.Max(bt, spec.HandbrakeTorque);
-                side.stiffness = spec.Grip * spec.HandbrakeRearGrip;
+                bt = MathF.Max(bt, tuning.HandbrakeTorque);
+                side.stiffness = tuning.Grip * tuning.HandbrakeRearGrip;
             }
             w.sidewaysFriction = side;
             w.brakeTorque = bt;
@@ -192,7 +192,7 @@ public sealed class CarController : Behaviour
         AntiRoll(rb, wheels[0], wheels[1]);
         AntiRoll(rb, wheels[2], wheels[3]);
         float speed = v.Length();
-        if (speed > 0.5f) rb.AddForce(-v * (spec.AirDrag * speed));
+        if (speed > 0.5f) rb.AddForce(-v * (tuning.AirDrag * speed));
     }
 
     public override void Update()
@@ -234,17 +234,17 @@ public sealed class CarController : Behaviour
         return w == null ? 0.3f : MathF.Max(0.05f, w.radius);
     }
 
-    /// <summary>Engine torque at an engine speed: a smooth hump peaking at <see cref="CarSpec.PeakRpm"/>.</summary>
+    /// <summary>Engine torque at an engine speed: a smooth hump peaking at <see cref="CarTuning.PeakRpm"/>.</summary>
     public float Torque(float rpm)
     {
         float low = 0.7f, high = 0.75f;
-        if (rpm <= spec.PeakRpm)
+        if (rpm <= tuning.PeakRpm)
         {
-            float t = Math.Clamp((rpm - spec.IdleRpm) / MathF.Max(1f, spec.PeakRpm - spec.IdleRpm), 0f, 1f);
-            return spec.PeakTorque * (low + (1f - low) * t * (2f - t));
+            float t = Math.Clamp((rpm - tuning.IdleRpm) / MathF.Max(1f, tuning.PeakRpm - tuning.IdleRpm), 0f, 1f);
+            return tuning.PeakTorque * (low + (1f - low) * t * (2f - t));
         }
-        float u = Math.Clamp((rpm - spec.PeakRpm) / MathF.Max(1f, spec.RedlineRpm - spec.PeakRpm), 0f, 1f);
-        return spec.PeakTorque * (1f - (1f - high) * u * u);
+        float u = Math.Clamp((rpm - tuning.PeakRpm) / MathF.Max(1f, tuning.RedlineRpm - tuning.PeakRpm), 0f, 1f);
+        return tuning.PeakTorque * (1f - (1f - high) * u * u);
     }
 
     /// <summary>Pushes the more compressed side of an axle down less and the other more, so the body rolls less.</summary>
@@ -253,7 +253,7 @@ public sealed class CarController : Behaviour
         if (left == null || right == null) return;
         float travelL = left.isGrounded ? left.extension : 1f;
         float travelR = right.isGrounded ? right.extension : 1f;
-        float force = (travelL - travelR) * spec.AntiRoll;
+        float force = (travelL - travelR) * tuning.AntiRoll;
         if (force == 0f) return;
         if (left.isGrounded) rb.AddForceAtPosition(left.transform.up * -force, left.transform.position);
         if (right.isGrounded) rb.AddForceAtPosition(right.transform.up * force, right.transform.position);

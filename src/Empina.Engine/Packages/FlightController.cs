@@ -8,7 +8,7 @@ using Empina.Engine.UI;
 namespace Empina.Engine.Packages;
 
 /// <summary>How one quadcopter flies: its speeds, rates and how hard a knock must be to crash it.</summary>
-public sealed record FlightSpec
+public sealed record FlightTuning
 {
     public float Mass { get; init; } = 1.2f;
     /// <summary>Top speed flying forward, back or sideways (m/s).</summary>
@@ -25,7 +25,7 @@ public sealed record FlightSpec
     public float StopDistance { get; init; } = 10f;
     /// <summary>A knock faster than this (m/s, along the contact) cuts the rotors and sends it tumbling.</summary>
     public float CrashSpeed { get; init; } = 6f;
-    public static readonly FlightSpec Default = new();
+    public static readonly FlightTuning Default = new();
 }
 
 /// <summary>
@@ -40,7 +40,7 @@ public sealed record FlightSpec
 /// </summary>
 public sealed class FlightController : Behaviour
 {
-    public FlightSpec spec = FlightSpec.Default;
+    public FlightTuning tuning = FlightTuning.Default;
     public Rigidbody? body;
     /// <summary>The drone's panel: it answers the player only while it is shown.</summary>
     public Component? controlPanel;
@@ -82,7 +82,7 @@ public sealed class FlightController : Behaviour
         body ??= GetComponent<Rigidbody>();
         if (body != null)
         {
-            body.mass = spec.Mass;
+            body.mass = tuning.Mass;
             body.useGravity = true;
             body.collisionDetectionMode = CollisionDetectionMode.Continuous;
             body.interpolation = RigidbodyInterpolation.Interpolate;
@@ -125,35 +125,35 @@ public sealed class FlightController : Behaviour
         float fw = Math.Clamp(forward, -1f, 1f), st = Math.Clamp(strafe, -1f, 1f);
         float cl = Math.Clamp(climb, -1f, 1f), yw = Math.Clamp(yaw, -1f, 1f);
 
-        heading = Maths.Repeat(heading + yw * spec.YawRate * dt, 360f);
+        heading = Maths.Repeat(heading + yw * tuning.YawRate * dt, 360f);
         float r = heading * Maths.Deg2Rad;
         var ahead = new Vector3(MathF.Sin(r), 0f, MathF.Cos(r));
         var right = new Vector3(ahead.Z, 0f, -ahead.X);
 
         Vector3 v = rb.velocity;
         Vector3 flat = new(v.X, 0f, v.Z);
-        Vector3 want = (ahead * fw + right * st) * spec.MaxSpeed;
+        Vector3 want = (ahead * fw + right * st) * tuning.MaxSpeed;
         float len = want.Length();
-        if (len > spec.MaxSpeed) want *= spec.MaxSpeed / len;
+        if (len > tuning.MaxSpeed) want *= tuning.MaxSpeed / len;
         // Push toward the wanted velocity, no harder than the rotors can.
         Vector3 push = (want - flat) / MathF.Max(dt, 1e-4f);
         float p = push.Length();
-        float maxPush = spec.Acceleration;
+        float maxPush = tuning.Acceleration;
         if (p > maxPush) push *= maxPush / p;
 
         // Height: the stick sets a climb rate; centred, it holds the height it was let go at.
         float y = rb.position.Y;
         float wantVy;
-        if (MathF.Abs(cl) > 0.05f) { wantVy = cl * spec.ClimbRate; holdHeight = y; }
-        else wantVy = Math.Clamp((holdHeight - y) * 2.5f, -spec.ClimbRate, spec.ClimbRate);
+        if (MathF.Abs(cl) > 0.05f) { wantVy = cl * tuning.ClimbRate; holdHeight = y; }
+        else wantVy = Math.Clamp((holdHeight - y) * 2.5f, -tuning.ClimbRate, tuning.ClimbRate);
         float lift = Math.Clamp((wantVy - v.Y) * 8f, -15f, 15f);
         float g = rb.useGravity ? -(World.Current.Physics is PhysicsWorld pw ? pw.gravity.Y : -9.81f) : 0f;
         rb.AddForce(new Vector3(push.X, lift + g, push.Z), ForceMode.Acceleration);
 
         // Lean the way it is pushed, eased so the body does not twitch.
-        Vector3 lean = push / spec.Acceleration;
+        Vector3 lean = push / tuning.Acceleration;
         float leanLen = MathF.Min(lean.Length(), 1f);
-        float wantTilt = leanLen * spec.MaxTilt;
+        float wantTilt = leanLen * tuning.MaxTilt;
         _tiltAngle += (wantTilt - _tiltAngle) * Math.Clamp(8f * dt, 0f, 1f);
         if (leanLen > 1e-3f) _tiltAxis = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, lean));
         Quaternion rot = Rotation.Euler(0f, heading, 0f);
@@ -165,7 +165,7 @@ public sealed class FlightController : Behaviour
     public override void OnCollisionEnter(Collision collision)
     {
         if (crashed || body == null) return;
-        if (collision.relativeVelocity.Length() < spec.CrashSpeed) return;
+        if (collision.relativeVelocity.Length() < tuning.CrashSpeed) return;
         crashed = true;
         // Rotors cut: gravity takes it and the knock sets it spinning.
         body.constraints = RigidbodyConstraints.None;

@@ -56,7 +56,7 @@ public static class CarPrefab
     public static CarRig Build(CarModel model, Vector3 position, Quaternion rotation, string? name = null)
     {
         var f = FrameOf(model.Style);
-        var spec = model.Spec;
+        var tuning = model.Tuning;
         var root = new GameObject(name ?? "Car" + model.Name);
         root.transform.position = position;
         root.transform.rotation = rotation;
@@ -72,7 +72,7 @@ public static class CarPrefab
         cabin.size = new Vector3(f.Width - 0.15f, f.Roof - f.BeltLine, f.CabinFront - f.CabinBack);
 
         var rb = root.AddComponent<Rigidbody>();
-        rb.mass = spec.Mass;
+        rb.mass = tuning.Mass;
         // Low and a little forward, where the engine is: cars this shape do not roll over on their own.
         rb.centerOfMass = new Vector3(0f, floor + 0.12f, 0.15f);
         rb.interpolation = RigidbodyInterpolation.Interpolate;
@@ -103,7 +103,7 @@ public static class CarPrefab
             w.radius = f.WheelRadius;
             w.suspensionDistance = 0.24f;
             w.mass = 18f;
-            w.suspensionSpring = new JointSpring(spec.Mass * 32f, spec.Mass * 3.2f, 0.3f);
+            w.suspensionSpring = new JointSpring(tuning.Mass * 32f, tuning.Mass * 3.2f, 0.3f);
             w.forceAppPointDistance = 0.1f;
             wheels[i] = w;
 
@@ -122,7 +122,7 @@ public static class CarPrefab
         exit.transform.localPosition = new Vector3(-f.Width / 2f - 0.8f, 0.05f, 0.2f);
 
         var car = root.AddComponent<CarController>();
-        car.spec = spec;
+        car.tuning = tuning;
         car.body = rb;
         for (int i = 0; i < 4; i++) { car.wheels[i] = wheels[i]; car.wheelMeshes[i] = meshes[i]; }
         car.ApplySpec();

@@ -34,7 +34,7 @@ public sealed class HorseCartRig
 /// </summary>
 public static class HorseCart
 {
-    public static readonly CarSpec Tuning = new()
+    public static readonly CarTuning Tuning = new()
     {
         Mass = 900f, PeakTorque = 150f, TopSpeedKph = 18f, ReverseTopKph = 5f, Drive = CarDrive.Front,
         Gears = [2.0f], FinalDrive = 4f, ReverseRatio = 2.5f, IdleRpm = 600f, PeakRpm = 1500f, RedlineRpm = 2600f,
@@ -94,7 +94,7 @@ public static class HorseCart
         }
 
         var car = root.AddComponent<CarController>();
-        car.spec = Tuning;
+        car.tuning = Tuning;
         car.body = rb;
         for (int i = 0; i < 4; i++) { car.wheels[i] = wheels[i]; car.wheelMeshes[i] = meshes[i]; }
         car.ApplySpec();

@@ -64,7 +64,7 @@ public sealed class FlightTests(ITestOutputHelper output)
         r.Scene.Seconds(3.0);
         float rate = (r.Position.Y - y0) / 3f;
         output.WriteLine($"stick {stick}: {rate:0.000} m/s");
-        Assert.InRange(rate * stick, r.Drone.spec.ClimbRate * 0.9f, r.Drone.spec.ClimbRate * 1.1f);
+        Assert.InRange(rate * stick, r.Drone.tuning.ClimbRate * 0.9f, r.Drone.tuning.ClimbRate * 1.1f);
         r.Drone.climb = 0f;
         r.Scene.Seconds(2.0);
         float held = r.Position.Y;
@@ -90,14 +90,14 @@ public sealed class FlightTests(ITestOutputHelper output)
         r.Scene.Seconds(3.0);
         Vector3 v = r.Body.velocity;
         float speed = new Vector2(v.X, v.Z).Length();
-        Assert.InRange(speed, r.Drone.spec.MaxSpeed * 0.97f, r.Drone.spec.MaxSpeed * 1.03f);
+        Assert.InRange(speed, r.Drone.tuning.MaxSpeed * 0.97f, r.Drone.tuning.MaxSpeed * 1.03f);
         Assert.True(Vector3.Dot(Vector3.Normalize(v), dir) > 0.99f);
         r.Drone.forward = r.Drone.strafe = 0f;
         Vector3 from = r.Position;
         Assert.True(r.Scene.RunUntil(() => r.Body.velocity.Length() < 0.05f, 10.0), "never stopped");
         float d = Vector3.Distance(from, r.Position);
         output.WriteLine($"({fw}, {st}): top {speed:0.00} m/s, stopped in {d:0.00} m");
-        Assert.True(d <= r.Drone.spec.StopDistance, $"stopped in {d:0.00} m");
+        Assert.True(d <= r.Drone.tuning.StopDistance, $"stopped in {d:0.00} m");
         Assert.True(MathF.Abs(r.Position.Y - 10f) < 0.3f);
     }
 
@@ -107,7 +107,7 @@ public sealed class FlightTests(ITestOutputHelper output)
         using var r = new Rig(new Vector3(0f, 5f, 0f));
         r.Drone.yaw = 1f;
         r.Scene.Seconds(1.0);
-        Assert.InRange(r.Drone.heading, r.Drone.spec.YawRate * 0.95f, r.Drone.spec.YawRate * 1.05f);
+        Assert.InRange(r.Drone.heading, r.Drone.tuning.YawRate * 0.95f, r.Drone.tuning.YawRate * 1.05f);
         Vector3 f = Vector3.Transform(Vector3.UnitZ, r.Body.rotation);
         Assert.True(f.X > 0.95f, $"faces {f}");
         Assert.True(new Vector2(r.Position.X, r.Position.Z).Length() < 0.05f);
@@ -122,7 +122,7 @@ public sealed class FlightTests(ITestOutputHelper output)
         wall.AddComponent<BoxCollider>().size = new Vector3(80f, 60f, 0.3f);
         var rng = new Random(7);
         int throughs = 0, crashes = 0, tumbles = 0;
-        float top = r.Drone.spec.MaxSpeed;
+        float top = r.Drone.tuning.MaxSpeed;
         for (int run = 0; run < 100; run++)
         {
             float angle = (float)(rng.NextDouble() * 80.0 - 40.0);

@@ -42,10 +42,10 @@ public class CarDrivingTests(ITestOutputHelper output)
         f.Command(throttle: 1f);
         f.Host.RunSeconds(60);
         float best = f.Kph;
-        Assert.InRange(best, model.Spec.TopSpeedKph * 0.95f, model.Spec.TopSpeedKph * 1.05f);
+        Assert.InRange(best, model.Tuning.TopSpeedKph * 0.95f, model.Tuning.TopSpeedKph * 1.05f);
         Assert.True(f.Upright > 0.99f);
         Assert.True(Finite(f.Position) && Finite(f.Car.Body.velocity));
-        output.WriteLine($"{model.Name}: 0-100 {t100:0.0} s, 100-0 {stop:0.0} m, top {best:0.0} of {model.Spec.TopSpeedKph} km/h");
+        output.WriteLine($"{model.Name}: 0-100 {t100:0.0} s, 100-0 {stop:0.0} m, top {best:0.0} of {model.Tuning.TopSpeedKph} km/h");
     }
 
     /// <summary>Holds the car near a speed with the throttle, steering as asked, for some seconds; returns the
@@ -122,12 +122,12 @@ public class CarDrivingTests(ITestOutputHelper output)
     public void AHundredRunsIntoAWallAtTopSpeedNeverPassThroughIt()
     {
         // The fastest car, at its top speed, against a wall half a metre thick; from different angles and offsets.
-        var model = CarModels.All.MaxBy(m => m.Spec.TopSpeedKph)!;
+        var model = CarModels.All.MaxBy(m => m.Tuning.TopSpeedKph)!;
         using var f = new CarFixture(model, groundSize: 600f);
         var wall = new GameObject("Wall");
         wall.transform.position = new Vector3(0f, 1.5f, 100f);
         wall.AddComponent<BoxCollider>().size = new Vector3(60f, 3f, 0.5f);
-        float top = model.Spec.TopSpeedKph / 3.6f;
+        float top = model.Tuning.TopSpeedKph / 3.6f;
         var rng = new Random(12);
         int throughs = 0;
         for (int run = 0; run < 100; run++)
