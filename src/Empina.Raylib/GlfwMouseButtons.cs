@@ -63,7 +63,9 @@ internal static unsafe class GlfwMouseButtons
             _installed = true;
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        // A library file we cannot make sense of (truncated, another layout) reads out of range: the same as no symbols.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException
+                                      or BadImageFormatException or ArgumentException or IndexOutOfRangeException)
         {
             why = e.Message;
             return false;
@@ -114,8 +116,17 @@ internal static class ElfSymbols
     {
         var result = new ulong[names.Length];
         byte[] f = File.ReadAllBytes(path);
+        try { Scan(f, names, result); }
+        // Offsets that point outside the file: not a table we can read, so nothing is found.
+        catch (ArgumentException) { Array.Clear(result); }
+        catch (IndexOutOfRangeException) { Array.Clear(result); }
+        return result;
+    }
+
+    private static void Scan(byte[] f, string[] names, ulong[] result)
+    {
         if (f.Length < 64 || f[0] != 0x7F || f[1] != (byte)'E' || f[2] != (byte)'L' || f[3] != (byte)'F' || f[4] != 2 || f[5] != 1)
-            return result;
+            return;
         ulong shoff = U64(f, 0x28);
         int shentsize = U16(f, 0x3A), shnum = U16(f, 0x3C);
         for (int s = 0; s < shnum; s++)
@@ -133,7 +144,6 @@ internal static class ElfSymbols
                     if (result[k] == 0 && NameIs(f, nameAt, names[k])) result[k] = U64(f, e + 8);
             }
         }
-        return result;
     }
 
     private static bool NameIs(byte[] f, long at, string name)

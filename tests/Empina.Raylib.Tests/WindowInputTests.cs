@@ -124,6 +124,28 @@ public class WindowInputTests
     }
 
     [Fact]
+    public void AnElfFileWhoseTablesPointOutsideItFindsNothingInsteadOfThrowing()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "empina-elf-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            var f = new byte[128];
+            f[0] = 0x7F; f[1] = (byte)'E'; f[2] = (byte)'L'; f[3] = (byte)'F'; f[4] = 2; f[5] = 1;
+            BitConverter.GetBytes(64UL).CopyTo(f, 0x28);          // section headers at 64
+            BitConverter.GetBytes((ushort)64).CopyTo(f, 0x3A);    // each 64 bytes
+            BitConverter.GetBytes((ushort)1).CopyTo(f, 0x3C);     // one of them: a symbol table
+            BitConverter.GetBytes(2U).CopyTo(f, 64 + 4);
+            BitConverter.GetBytes(1UL << 40).CopyTo(f, 64 + 0x18); // whose symbols lie far past the end
+            BitConverter.GetBytes(48UL).CopyTo(f, 64 + 0x20);
+            BitConverter.GetBytes(24UL).CopyTo(f, 64 + 0x38);
+            BitConverter.GetBytes(9U).CopyTo(f, 64 + 0x28);        // and whose names' table does not exist
+            File.WriteAllBytes(path, f);
+            Assert.Equal(new ulong[] { 0, 0 }, ElfSymbols.Read(path, "InitWindow", "glfwGetCurrentContext"));
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
     public void AQueuedPressOfASecondKeyCountsForItsKeyAndUnknownKeysForNothing()
     {
         var (input, window) = Input();
