@@ -22,6 +22,8 @@ public sealed class Radar2 : Behaviour
     public float Vel;
     public GameObject? Multaa;
     public Text? valorvelocidade;
+    /// <summary>Passes measured so far (the on-screen readout shows itself after each).</summary>
+    public int measurements;
 
     // A vehicle has several colliders (body, wheels, volumes): the pass lasts while any of them is inside.
     private Rigidbody? _passing;
@@ -37,6 +39,7 @@ public sealed class Radar2 : Behaviour
         _passing = body;
         _passingInside = 1;
         Vel = body.velocity.Length() * 3.6f;
+        measurements++;
         Multa();
         if (valorvelocidade != null) valorvelocidade.text = Vel.ToString("0", CultureInfo.InvariantCulture);
     }

@@ -24,7 +24,10 @@ public static class RadarPosts
     public static List<Radar2> Build(Transform canvas)
     {
         // One readout and one notice serve every radar: only one can be passed at a time.
-        var readout = UiKit.Panel(canvas, "RadarReadout", UiKit.Top, new Vector2(220, 90), new Vector2(0, -150), UiKit.PanelTint);
+        // Under the menu button, clear of the wheelie meter at the top centre; shown after a pass.
+        var readout = UiKit.Panel(canvas, "RadarReadout", UiKit.TopLeft, new Vector2(220, 90), new Vector2(36, -150), UiKit.PanelTint);
+        readout.rectTransform.pivot = new Vector2(0, 1);
+        readout.gameObject.SetActive(false);
         var speed = UiKit.Label(readout.transform, "valorvelocidade", "", 52, UiKit.Centre, new Vector2(130, 80), new Vector2(-30, 0), bold: true);
         UiKit.Label(readout.transform, "Unit", "km/h", 28, UiKit.Centre, new Vector2(80, 60), new Vector2(65, -6));
         var notice = UiKit.Panel(canvas, "Multaa", UiKit.Top, new Vector2(560, 110), new Vector2(0, -260), new Color(0.75f, 0.08f, 0.06f, 0.92f));
@@ -33,6 +36,8 @@ public static class RadarPosts
 
         var radars = new List<Radar2>();
         var root = new GameObject("Radars");
+        var shows = root.AddComponent<RadarReadout>();
+        shows.panel = readout.gameObject;
         foreach (var (z, side) in Places)
         {
             var go = new GameObject("Radar2");
@@ -47,6 +52,7 @@ public static class RadarPosts
             radar.Multaa = notice.gameObject;
             radar.valorvelocidade = speed;
             radars.Add(radar);
+            shows.radars.Add(radar);
 
             // The post on the kerb side, its camera facing the oncoming traffic, the limit sign above.
             float x = side * (CityGeometry.AvenueHalfWidth + 0.8f);

@@ -27,6 +27,9 @@ public class RadarRideTests
         moto.rb!.TeleportWithJoined(new Vector3(3.5f, 0.05f, z - 150f), Rotation.Euler(0, 0, 0));
         f.Frames(2);
         DataGame.Result = 1000f;
+        // The speed readout stays off the screen until a radar measures.
+        var readout = radar.valorvelocidade!.transform.parent!.gameObject;
+        Assert.False(readout.activeInHierarchy);
 
         f.Host.Input.Hold(KeyCode.UpArrow);
         Assert.True(f.Host.RunUntil(() => moto.transform.position.Z > z + 8f, 20), "the bike never reached the radar");
@@ -38,7 +41,10 @@ public class RadarRideTests
         Assert.Equal(1, f.World.LogLines.Count(l => l == "Multado"));
         Assert.Equal(radar.Vel.ToString("0", System.Globalization.CultureInfo.InvariantCulture), radar.valorvelocidade!.text);
         Assert.True(radar.Multaa!.activeInHierarchy);
+        Assert.True(readout.activeInHierarchy);
         f.Host.RunSeconds(Radar2.NoticeSeconds);
         Assert.False(radar.Multaa.activeInHierarchy);
+        f.Host.RunSeconds(0.1);
+        Assert.False(readout.activeInHierarchy);
     }
 }
