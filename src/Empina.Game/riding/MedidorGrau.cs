@@ -79,8 +79,48 @@ public sealed class MedidorGrau : Behaviour
         return -p;
     }
 
+    /// <summary>Everything the meter counts and shows, to show again in a replay and to put back after it.</summary>
+    public struct Reading
+    {
+        public Manobra Atual;
+        public float Tempo, Distancia, OffFor, Linger, BestTime, BestDistance;
+        public bool Novo, Running;
+    }
+
+    /// <summary>While set a replay drives the meter through <see cref="Load"/> and <see cref="DrawReplay"/>; nothing is timed or saved.</summary>
+    public bool replaying;
+
+    public Reading Save() => new()
+    {
+        Atual = Atual, Tempo = Tempo, Distancia = Distancia, OffFor = _offFor, Linger = _linger,
+        BestTime = _bestTime, BestDistance = _bestDistance, Novo = NovoRecorde, Running = _running,
+    };
+
+    public void Load(in Reading r)
+    {
+        Atual = r.Atual;
+        Tempo = r.Tempo;
+        Distancia = r.Distancia;
+        _offFor = r.OffFor;
+        _linger = r.Linger;
+        _bestTime = r.BestTime;
+        _bestDistance = r.BestDistance;
+        NovoRecorde = r.Novo;
+        _running = r.Running;
+        _last = transform.position;
+    }
+
+    /// <summary>Shows the loaded reading against the bike's pose as it stands, without timing anything.</summary>
+    public void DrawReplay()
+    {
+        bool visible = (_running && Tempo >= mostrarDepois) || _linger > 0f;
+        Show(visible);
+        if (visible) Draw(WheelieAngle(), 0f);
+    }
+
     public override void LateUpdate()
     {
+        if (replaying) return;
         var m = Moto;
         if (m == null) return;
         float dt = Time.deltaTime;
