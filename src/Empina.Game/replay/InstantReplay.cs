@@ -93,6 +93,10 @@ public sealed class ReplayDirector : Behaviour
     /// <summary>Speeds offered, slowest first.</summary>
     public static readonly float[] Speeds = { 0.25f, 0.5f, 1f };
 
+    // The clock's readings, made once: playback formats nothing.
+    private static readonly string[] Tenths = Enumerable.Range(0, (int)(InstantReplay.Seconds * 10f) + 2)
+        .Select(t => (t / 10f).ToString("0.0 s", System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
     public Camera? ReplayCamera;
     /// <summary>The riding camera, switched off while a replay shows.</summary>
     public Camera? RidingCamera;
@@ -242,12 +246,11 @@ public sealed class ReplayDirector : Behaviour
         }
         if (Clock != null)
         {
-            int tenths = (int)(Cursor * Time.fixedDeltaTime * 10f);
+            int tenths = Math.Clamp((int)(Cursor * Time.fixedDeltaTime * 10f), 0, Tenths.Length - 1);
             if (tenths != _shownTenths)
             {
                 _shownTenths = tenths;
-                float total = (r.Ring.Count - 1) * Time.fixedDeltaTime;
-                Clock.text = $"{tenths / 10f:0.0} / {total:0.0} s";
+                Clock.text = Tenths[tenths];
             }
         }
     }

@@ -46,6 +46,19 @@ public class InstantReplayTests
         for (int i = 0; i < 2000; i++) ring.Capture();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(ring.Capacity, ring.Count);
+
+        // Playing it back allocates nothing either, at any speed, in either view.
+        Assert.True(c.Director.Begin());
+        c.F.Frames(30);
+        before = AllocationMeter.Start();
+        c.F.Frames(60);
+        c.Director.SetSpeed(0);
+        c.Director.SwitchView();
+        c.F.Frames(60);
+        c.Director.Scrub(-5f);
+        c.F.Frames(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        c.Director.Leave();
     }
 
     [Fact]
