@@ -90,6 +90,7 @@ public sealed class DesktopHost : IDisposable
             double dt = Options.FixedFrameStep ?? Rl.GetFrameTime();
             World.Frame(dt);
             Frames++;
+            Input.PlayRumble(World.Input);
             ApplyCursor();
             // The device presents (and so polls the window) in EndFrame; if the game took it away, keep the window alive.
             if (World.Graphics != Device)

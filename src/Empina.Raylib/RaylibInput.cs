@@ -28,6 +28,7 @@ internal interface IWindowInput
     bool IsGamepadAvailable { get; }
     float GamepadAxisMovement(GamepadAxis axis);
     bool IsGamepadButtonDown(GamepadButton button);
+    void Vibrate(float low, float high, float seconds);
 }
 
 /// <summary>The raylib window as the input layer reads it.</summary>
@@ -63,6 +64,10 @@ internal sealed class RaylibWindowInput : IWindowInput
     public bool IsGamepadAvailable => Rl.IsGamepadAvailable(Pad);
     public float GamepadAxisMovement(GamepadAxis axis) => Rl.GetGamepadAxisMovement(Pad, axis);
     public bool IsGamepadButtonDown(GamepadButton button) => Rl.IsGamepadButtonDown(Pad, button);
+    public void Vibrate(float low, float high, float seconds)
+    {
+        if (Rl.IsGamepadAvailable(Pad)) Rl.SetGamepadVibration(Pad, low, high, seconds);
+    }
 }
 
 /// <summary>
@@ -82,6 +87,12 @@ public sealed class RaylibInput : IInputSource
     public RaylibInput() : this(new RaylibWindowInput()) { }
 
     internal RaylibInput(IWindowInput window) => _window = window;
+
+    /// <summary>Plays the rumble the frame asked for, where the pad has motors.</summary>
+    public void PlayRumble(InputSystem input)
+    {
+        if (input.TakeRumble(out var r)) _window.Vibrate(r.Low, r.High, r.Seconds);
+    }
 
     public void Fill(InputFrame frame)
     {

@@ -13,7 +13,7 @@ namespace Empina.Raylib.Tests;
 /// </summary>
 public class WindowInputTests
 {
-    private sealed class FakeWindow : IWindowInput
+    internal sealed class FakeWindow : IWindowInput
     {
         public readonly HashSet<KeyboardKey> Down = new();
         public readonly Queue<KeyboardKey> Pressed = new();
@@ -52,6 +52,8 @@ public class WindowInputTests
         public bool IsGamepadAvailable => false;
         public float GamepadAxisMovement(GamepadAxis axis) => 0f;
         public bool IsGamepadButtonDown(GamepadButton button) => false;
+        public List<(float, float, float)> Vibrations = new();
+        public void Vibrate(float low, float high, float seconds) => Vibrations.Add((low, high, seconds));
     }
 
     private static (InputSystem input, FakeWindow window) Input()
@@ -189,5 +191,23 @@ public class WindowInputTests
         window.QuickClick(new Vector2(100, 100));
         host.RunFrames(4);
         Assert.Equal(1, clicks);
+    }
+}
+
+public class RumbleTests
+{
+    [Fact]
+    public void TheStrongestRumbleOfAFrameReachesThePadOnce()
+    {
+        var window = new WindowInputTests.FakeWindow();
+        var input = new InputSystem();
+        var host = new RaylibInput(window);
+        input.RequestRumble(0.3f, 0.2f, 0.2f);
+        input.RequestRumble(1f, 1f, 0.6f);
+        input.RequestRumble(0.5f, 0.5f, 9f);
+        host.PlayRumble(input);
+        host.PlayRumble(input);
+        Assert.Equal(new[] { (1f, 1f, 0.6f) }, window.Vibrations);
+        Assert.Equal(3, input.RumbleCount);
     }
 }

@@ -56,6 +56,9 @@ public sealed class ManualInput : IInputSource
     private readonly List<char> _typed = new();
     private readonly List<(int, System.Numerics.Vector2)> _touches = new();
     public System.Numerics.Vector2 Pointer;
+    /// <summary>A gamepad's sticks and triggers, as a source reports them; <see cref="PadConnected"/> says one is there.</summary>
+    public readonly float[] PadAxes = new float[(int)PadAxis.Count];
+    public bool PadConnected;
     private bool _clickPending, _releasePending;
 
     public void Hold(KeyCode k) => _keys[(int)k] = true;
@@ -79,5 +82,7 @@ public sealed class ManualInput : IInputSource
         _typed.Clear();
         frame.Touches.Clear();
         frame.Touches.AddRange(_touches);
+        Array.Copy(PadAxes, frame.PadAxes, PadAxes.Length);
+        frame.PadConnected = PadConnected;
     }
 }

@@ -82,18 +82,7 @@ public sealed class InputSystem
 
     private float RawAxis(bool horizontal)
     {
-        var k = _cur.Keys;
-        float v = 0f;
-        if (horizontal)
-        {
-            if (k[(int)KeyCode.RightArrow] || k[(int)KeyCode.D]) v += 1f;
-            if (k[(int)KeyCode.LeftArrow] || k[(int)KeyCode.A]) v -= 1f;
-        }
-        else
-        {
-            if (k[(int)KeyCode.UpArrow] || k[(int)KeyCode.W]) v += 1f;
-            if (k[(int)KeyCode.DownArrow] || k[(int)KeyCode.S]) v -= 1f;
-        }
+        float v = KeyAxis(horizontal);
         if (v == 0f && _cur.PadConnected)
         {
             float p = _cur.PadAxes[(int)(horizontal ? PadAxis.LeftX : PadAxis.LeftY)];
@@ -123,6 +112,55 @@ public sealed class InputSystem
         _ => GetAxis(name),
     };
 
+    /// <summary>A raw axis from the keys alone (-1, 0 or 1), for code that reads the pad's sticks in proportion itself.</summary>
+    public float GetKeyAxisRaw(string name) => name switch
+    {
+        "Horizontal" => KeyAxis(true),
+        "Vertical" => KeyAxis(false),
+        _ => 0f,
+    };
+
+    private float KeyAxis(bool horizontal)
+    {
+        var k = _cur.Keys;
+        float v = 0f;
+        if (horizontal)
+        {
+            if (k[(int)KeyCode.RightArrow] || k[(int)KeyCode.D]) v += 1f;
+            if (k[(int)KeyCode.LeftArrow] || k[(int)KeyCode.A]) v -= 1f;
+        }
+        else
+        {
+            if (k[(int)KeyCode.UpArrow] || k[(int)KeyCode.W]) v += 1f;
+            if (k[(int)KeyCode.DownArrow] || k[(int)KeyCode.S]) v -= 1f;
+        }
+        return v;
+    }
+
+    public bool PadConnected => _cur.PadConnected;
+
+    /// <summary>A rumble the game asked for and the host has not played yet (strongest of the frame wins).</summary>
+    public Rumble? PendingRumble { get; private set; }
+    /// <summary>Rumbles asked for so far (tests and the headless host read it; there is no motor).</summary>
+    public int RumbleCount { get; private set; }
+
+    /// <summary>Asks the pad to rumble: low and high motors 0…1, for <paramref name="seconds"/>.</summary>
+    public void RequestRumble(float low, float high, float seconds)
+    {
+        var r = new Rumble(Math.Clamp(low, 0f, 1f), Math.Clamp(high, 0f, 1f), Math.Clamp(seconds, 0f, 2f));
+        if (PendingRumble is not { } p || r.Low + r.High > p.Low + p.High) PendingRumble = r;
+        RumbleCount++;
+    }
+
+    /// <summary>The host takes the rumble to play it.</summary>
+    public bool TakeRumble(out Rumble rumble)
+    {
+        rumble = PendingRumble.GetValueOrDefault();
+        bool any = PendingRumble.HasValue;
+        PendingRumble = null;
+        return any;
+    }
+
     public Vector2 MousePosition => _cur.MousePosition;
     public Vector2 MouseDelta => _mouseDelta;
     public float Scroll => _cur.Scroll;
@@ -131,6 +169,8 @@ public sealed class InputSystem
     public IReadOnlyList<char> TypedThisFrame => _cur.Typed;
     public float GetPadAxis(PadAxis a) => _cur.PadAxes[(int)a];
 }
+
+public readonly record struct Rumble(float Low, float High, float Seconds);
 
 /// <summary>Input of the current world, in the usual game-engine shape.</summary>
 public static class Input
@@ -145,6 +185,10 @@ public static class Input
     public static bool GetMouseButtonUp(int b) => S.GetKeyUp(KeyCode.Mouse0 + b);
     public static float GetAxis(string name) => S.GetAxis(name);
     public static float GetAxisRaw(string name) => S.GetAxisRaw(name);
+    public static float GetKeyAxisRaw(string name) => S.GetKeyAxisRaw(name);
+    public static float GetPadAxis(PadAxis a) => S.GetPadAxis(a);
+    public static bool padConnected => S.PadConnected;
+    public static void Rumble(float low, float high, float seconds) => S.RequestRumble(low, high, seconds);
     public static Vector3 mousePosition => new(S.MousePosition, 0f);
     public static int touchCount => S.TouchCount;
     public static Touch GetTouch(int i) => S.GetTouch(i);

@@ -138,13 +138,45 @@ public sealed class MotoController : Behaviour
 
         if (Controles == null || !Controles.enabled)
         {
-            customSteerAxis = CustomInput("Horizontal", steerControls.X, steerControls.Y, customSteerAxis, false);
-            customAccelerationAxis = CustomInput("Vertical", 1f, 1f, customAccelerationAxis, false);
-            customLeanAxis = CustomInput("Horizontal", steerControls.X, steerControls.Y, customLeanAxis, false);
-            rawCustomAccelerationAxis = KeysLive ? Input.GetAxisRaw("Vertical") : 0f;
-            // Left Shift, or the right bumper on a gamepad.
-            wheelieInput = KeysLive && (Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.JoystickButton5));
+            bool live = KeysLive;
+            float keyH = live ? Input.GetKeyAxisRaw("Horizontal") : 0f, keyV = live ? Input.GetKeyAxisRaw("Vertical") : 0f;
+            var pad = live ? AnalogPad.Read(padDeadZone, padCurve) : default;
+            // The keys win when both are used; a pad axis is followed in proportion, and once it rests the
+            // axis returns as a released key does.
+            float padDrive = pad.Drive != 0f ? pad.Drive : AnalogPad.Shape(live && Input.padConnected ? Input.GetPadAxis(PadAxis.LeftY) : 0f, padDeadZone, 1f);
+            if (keyH != 0f || pad.Steer == 0f)
+            {
+                customSteerAxis = Smooth(keyH, steerControls.X, steerControls.Y, customSteerAxis);
+                customLeanAxis = Smooth(keyH, steerControls.X, steerControls.Y, customLeanAxis);
+            }
+            else
+            {
+                customSteerAxis = Follow(pad.Steer, steerControls.X, customSteerAxis);
+                customLeanAxis = Follow(pad.Steer, steerControls.X, customLeanAxis);
+            }
+            customAccelerationAxis = keyV != 0f || padDrive == 0f
+                ? Smooth(keyV, 1f, 1f, customAccelerationAxis)
+                : Follow(padDrive, 1f, customAccelerationAxis);
+            rawCustomAccelerationAxis = keyV != 0f ? keyV : padDrive;
+            // Left Shift, the right bumper, or the right stick pulled back.
+            wheelieInput = live && (Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.JoystickButton5) || pad.Wheelie);
         }
+    }
+
+    /// <summary>The pad's dead zone and curve, read from the settings when the bike comes out.</summary>
+    public float padDeadZone = AnalogPad.DefaultDeadZone, padCurve = AnalogPad.DefaultCurve;
+
+    public override void OnEnable()
+    {
+        padDeadZone = AnalogPad.DeadZone;
+        padCurve = AnalogPad.Curve;
+    }
+
+    // An analog axis moves toward where the stick or trigger stands, at the keys' rate.
+    private static float Follow(float target, float rate, float axis)
+    {
+        float step = rate * Time.unscaledDeltaTime;
+        return MathF.Abs(target - axis) <= step ? target : axis + MathF.Sign(target - axis) * step;
     }
 
     /// <summary>Keyboard axis smoothing toward the raw axis value.</summary>
@@ -260,7 +292,8 @@ public sealed class MotoController : Behaviour
         if (rawCustomAccelerationAxis > 0f)
         {
             rWheelRb?.AddTorque(right * es.torque * customAccelerationAxis * Maths.Clamp01(es.currentGear));
-            if (!isAirborne) rb.AddForce(fwd * es.accelerationCurve.Evaluate(es.gearRatio));
+            // In proportion to the throttle: a key or a button is always full, a trigger may be part-way.
+            if (!isAirborne) rb.AddForce(fwd * es.accelerationCurve.Evaluate(es.gearRatio) * MathF.Min(1f, rawCustomAccelerationAxis));
         }
 
         // 9. Reverse at walking pace.

@@ -36,6 +36,7 @@ public static class BikeFallRig
         var t = tuning ?? FallTuning.Default;
         var bike = moto.gameObject;
         var status = bike.AddComponent<MotoStatus>();
+        bike.AddComponent<PadRumble>().Status = status;
         status.impactThreshold = t.ImpactThreshold;
         status.BikePlayer = rider;
 

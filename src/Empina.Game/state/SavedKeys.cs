@@ -123,6 +123,13 @@ public static class SavedKeys
     /// <summary>int: graphics preset chosen (1, 3 or 5), default 0.</summary>
     public const string GraficoIniciar = "graficoiniciar";
 
+    // ---- gamepad riding (settings of our own, beyond the game's first keys)
+
+    /// <summary>float: the sticks' dead zone, 0…0.5, default 0.15.</summary>
+    public const string PadDeadZone = "padDeadZone";
+    /// <summary>float: the sticks' response curve exponent, 1…3, default 1.6.</summary>
+    public const string PadCurve = "padCurve";
+
     // Built keys are made once, so reading them every frame makes no garbage.
     private static readonly string[] CarroKeys = Enumerable.Range(0, DataGame.CarCount + 1)
         .Select(n => n == 0 ? "" : CarroPrefix + n.ToString(CultureInfo.InvariantCulture)).ToArray();
