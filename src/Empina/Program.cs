@@ -102,6 +102,7 @@ public static class Program
         world.MakeCurrent();
         // Launch choices belong to the world they launch, not to the process.
         Empina.Game.Shell.GameOptions.TouchControls = o.Touch;
+        Empina.Game.Shell.GameOptions.DataFolder = dataDir;
         if (o.Quality is { } level) QualitySettings.SetQualityLevel(level);
         GameScenes.Register(world);
 

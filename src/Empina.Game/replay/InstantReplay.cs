@@ -21,6 +21,8 @@ public sealed class InstantReplay : Behaviour
     /// <summary>Other roots to keep beside the bike (the rider when not under it, the falling body).</summary>
     public readonly List<Transform> Extra = new();
     public PoseRing? Ring { get; private set; }
+    /// <summary>The roots the ring watches: the bike, then the extra roots not under it.</summary>
+    public IReadOnlyList<Transform> Roots { get; private set; } = Array.Empty<Transform>();
     /// <summary>While set the ring is being played, so nothing is captured.</summary>
     public bool Playing;
 
@@ -33,6 +35,7 @@ public sealed class InstantReplay : Behaviour
         var roots = new List<Transform> { transform };
         foreach (var t in Extra)
             if (t != null && !IsUnder(t, transform) && !roots.Contains(t)) roots.Add(t);
+        Roots = roots;
         int steps = (int)MathF.Ceiling(Seconds / Time.fixedDeltaTime);
         Ring = new PoseRing(roots, steps, channels: MeterChannels);
     }

@@ -135,6 +135,23 @@ public sealed class PoseRing
         }
     }
 
+    /// <summary>The transform kept in mover slot <paramref name="slot"/> (0…<see cref="MoverCount"/>-1).</summary>
+    public Transform Mover(int slot) => _all[_moverOf[slot]];
+
+    /// <summary>
+    /// Mover <paramref name="slot"/>'s world pose at held step <paramref name="age"/>; before it first moved,
+    /// its first kept pose (a part that had not moved yet stood as it did then).
+    /// </summary>
+    public void MoverPose(int age, int slot, out Vector3 position, out Quaternion rotation)
+    {
+        long step = _written - Count + Math.Clamp(age, 0, Math.Max(0, Count - 1));
+        long since = _moverSince[slot];
+        if (step < since) step = Math.Min(since, _written - 1);
+        int i = (int)(step % Capacity);
+        position = _pos[i * MaxMovers + slot];
+        rotation = _rot[i * MaxMovers + slot];
+    }
+
     /// <summary>A copy of every watched transform's local pose and active flag, to put back exactly.</summary>
     public sealed class Snapshot
     {

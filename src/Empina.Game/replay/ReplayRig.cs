@@ -10,7 +10,7 @@ namespace Empina.Game.Replay;
 /// <summary>The instant replay in the city: a ring on each bike, one director, its camera and its bar of buttons.</summary>
 public static class ReplayRig
 {
-    public const string DirectorName = "InstantReplay", BarName = "ReplayBar", ButtonName = "ReplayButton";
+    public const string DirectorName = "InstantReplay", BarName = "ReplayBar", ButtonName = "ReplayButton", GhostButtonName = "GhostButton";
 
     public static ReplayDirector Build(Transform canvas, IReadOnlyList<MotoController> bikes, Camera ridingCamera, Transform ridingScreen)
     {
@@ -64,8 +64,13 @@ public static class ReplayRig
         bar.gameObject.SetActive(false);
         director.Bar = bar.gameObject;
 
+        var ghost = go.AddComponent<WheelieGhost>();
+        ghost.Bikes.AddRange(replays);
+        ghost.Folder = Shell.GameOptions.DataFolder;
+
         // On the riding screen, beside the other riding buttons.
         UiKit.Button(ridingScreen, ButtonName, "REPLAY", UiKit.TopLeft, new Vector2(200, 80), new Vector2(380, -40), UiKit.PanelTint, () => director.Begin(), 32);
+        UiKit.Button(ridingScreen, GhostButtonName, "GHOST", UiKit.TopLeft, new Vector2(200, 80), new Vector2(600, -40), UiKit.PanelTint, ghost.Toggle, 32);
         return director;
     }
 }

@@ -6,6 +6,8 @@ namespace Empina.Game.Shell;
 public sealed class GameSettings
 {
     public bool TouchControls;
+    /// <summary>The folder of the saved game, for files kept beside the store; null in tests that keep nothing.</summary>
+    public string? DataFolder;
 
     public string[] BikeUnlock =
     {
@@ -22,5 +24,12 @@ public static class GameOptions
     {
         get => World.Current.GetState<GameSettings>().TouchControls;
         set => World.Current.GetState<GameSettings>().TouchControls = value;
+    }
+
+    /// <summary>Where files beside the saved game go (the wheelie ghost); null keeps them for the run only.</summary>
+    public static string? DataFolder
+    {
+        get => World.Current.GetState<GameSettings>().DataFolder;
+        set => World.Current.GetState<GameSettings>().DataFolder = value;
     }
 }
