@@ -20,6 +20,8 @@ public sealed class InstantReplay : Behaviour
     public MedidorGrau? Meter;
     /// <summary>Other roots to keep beside the bike (the rider when not under it, the falling body).</summary>
     public readonly List<Transform> Extra = new();
+    /// <summary>Roots kept in the replay but not worn by the ghost (the falling body: a record wheelie is ridden upright).</summary>
+    public readonly List<Transform> NotInGhost = new();
     public PoseRing? Ring { get; private set; }
     /// <summary>The roots the ring watches: the bike, then the extra roots not under it.</summary>
     public IReadOnlyList<Transform> Roots { get; private set; } = Array.Empty<Transform>();
@@ -274,7 +276,9 @@ public sealed class ReplayDirector : Behaviour
             if (_spot == Vector3.Zero || (bike - _spot).Length() > 18f)
                 _spot = bike + fwd * 12f + Vector3.Cross(Vector3.UnitY, fwd) * 4.5f + new Vector3(0f, 0.6f, 0f);
             cam.position = _spot;
-            ReplayCamera.fieldOfView = Maths.Clamp(70f - (bike - _spot).Length() * 2f, 28f, 60f);
+            // Zoomed so the bike and rider fill about the same share of the picture near or far.
+            float d = MathF.Max(1f, (bike - _spot).Length());
+            ReplayCamera.fieldOfView = Maths.Clamp(2f * MathF.Atan(2.4f / d) * 180f / MathF.PI, 14f, 60f);
         }
         else
         {

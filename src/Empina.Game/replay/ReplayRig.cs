@@ -22,7 +22,7 @@ public static class ReplayRig
             var rider = moto.GetComponent<Componentes>()?.Player;
             if (rider != null) r.Extra.Add(rider.transform);
             var skin = moto.GetComponent<MotoStatus>()?.SkinQueda;
-            if (skin != null) r.Extra.Add(skin.transform);
+            if (skin != null) { r.Extra.Add(skin.transform); r.NotInGhost.Add(skin.transform); }
             replays.Add(r);
         }
 
@@ -44,12 +44,14 @@ public static class ReplayRig
         director.ReplayCamera = cam;
 
         // The bar along the bottom: the controls a player can also reach from the keys.
-        var bar = UiKit.Panel(canvas, BarName, UiKit.Bottom, new Vector2(1500, 120), new Vector2(0, 40), UiKit.PanelTint);
+        var bar = UiKit.Panel(canvas, BarName, UiKit.Bottom, new Vector2(1700, 120), new Vector2(0, 40), UiKit.PanelTint);
         bar.rectTransform.pivot = new Vector2(0.5f, 0f);
-        float x = -640f;
+        // The clock first, on the left, then the buttons in a row.
+        director.Clock = UiKit.Label(bar.transform, "Clock", "", 34, UiKit.Left, new Vector2(150, 90), new Vector2(95, 0));
+        float x = 190f;
         void Add(string name, string label, Action click, float width = 150f)
         {
-            UiKit.Button(bar.transform, name, label, UiKit.Left, new Vector2(width, 90), new Vector2(x + 750f + width / 2f, 0), UiKit.PanelTint, click, 34);
+            UiKit.Button(bar.transform, name, label, UiKit.Left, new Vector2(width, 90), new Vector2(x + width / 2f, 0), UiKit.PanelTint, click, 34);
             x += width + 12f;
         }
         Add("Back", "<< 2s", () => director.Scrub(-2f));
@@ -60,7 +62,6 @@ public static class ReplayRig
         Add("Forward", "2s >>", () => director.Scrub(2f));
         Add("View", "CAMERA", director.SwitchView, 180f);
         Add("Leave", "BACK TO RIDE", director.Leave, 260f);
-        director.Clock = UiKit.Label(bar.transform, "Clock", "", 34, UiKit.Right, new Vector2(200, 90), new Vector2(-110, 0));
         bar.gameObject.SetActive(false);
         director.Bar = bar.gameObject;
 
@@ -69,8 +70,11 @@ public static class ReplayRig
         ghost.Folder = Shell.GameOptions.DataFolder;
 
         // On the riding screen, beside the other riding buttons.
-        UiKit.Button(ridingScreen, ButtonName, "REPLAY", UiKit.TopLeft, new Vector2(200, 80), new Vector2(380, -40), UiKit.PanelTint, () => director.Begin(), 32);
-        UiKit.Button(ridingScreen, GhostButtonName, "GHOST", UiKit.TopLeft, new Vector2(200, 80), new Vector2(600, -40), UiKit.PanelTint, ghost.Toggle, 32);
+        // Under the riding screen's other buttons on the right, clear of the wheelie meter at the top.
+        var replayButton = UiKit.Button(ridingScreen, ButtonName, "REPLAY (F5)", UiKit.TopRight, new Vector2(330, 70), new Vector2(-36, -494), UiKit.PanelTint, () => director.Begin(), 28);
+        replayButton.GetComponent<Image>()!.rectTransform.pivot = new Vector2(1, 1);
+        var ghostButton = UiKit.Button(ridingScreen, GhostButtonName, "GHOST (F6)", UiKit.TopRight, new Vector2(330, 70), new Vector2(-36, -580), UiKit.PanelTint, ghost.Toggle, 28);
+        ghostButton.GetComponent<Image>()!.rectTransform.pivot = new Vector2(1, 1);
         return director;
     }
 }

@@ -118,7 +118,9 @@ public sealed class WheelieGhost : Behaviour
             float yawGhost = Yaw(q0), yawBike = Yaw(t.rotation);
             _turn = Rotation.Euler(0f, yawBike - yawGhost, 0f);
             _from = p0;
-            _to = new Vector3(t.position.X, p0.Y, t.position.Z) + t.right * SideOffset;
+            // The bike's right on the level: a bike lying on its side still has a side to ride beside.
+            var right = Vector3.Transform(Vector3.UnitX, Rotation.Euler(0f, yawBike, 0f));
+            _to = new Vector3(t.position.X, p0.Y, t.position.Z) + right * SideOffset;
         }
         else
         {
@@ -174,7 +176,8 @@ public sealed class WheelieGhost : Behaviour
         var template = g.Bike >= 0 && g.Bike < Bikes.Count ? Bikes[g.Bike] : Active()!;
         var figure = new GameObject("WheelieGhost");
         var byPath = new Dictionary<string, Transform>();
-        foreach (var root in template.Roots) Copy(root, figure.transform, root.gameObject.name, byPath);
+        foreach (var root in template.Roots)
+            if (!template.NotInGhost.Contains(root)) Copy(root, figure.transform, root.gameObject.name, byPath);
         Parts = new Transform?[g.Paths.Length];
         for (int i = 0; i < g.Paths.Length; i++) Parts[i] = byPath.GetValueOrDefault(g.Paths[i]);
         // Parents before children: a part's world pose is set after its parent's.
