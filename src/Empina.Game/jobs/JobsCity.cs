@@ -123,7 +123,7 @@ public static class JobsCity
 
         var players = new List<Transform> { workGo.transform, bike.transform, walker };
         Depot(depot, look);
-        var depotVolume = Volume(root.transform, "DepositoVolume", depot, new Vector3(0f, 0f, Depth(depot) / 2f - 2f), new Vector3(Width(depot) - 4f, 2.6f, 14f));
+        var depotVolume = Volume(root.transform, "DepositoVolume", depot, new Vector3(0f, 0f, Depth(depot) / 2f), new Vector3(Width(depot) - 4f, 2.6f, 16f));
         gas.ROTATEINICIAL = SpinningMarker(root.transform, "ROTATEINICIAL", depot, 0f, Depth(depot) / 2f + 2f, look);
 
         // Start: from the bike, or on foot (getting on the own bike first, so the swap leaves the walker behind).
