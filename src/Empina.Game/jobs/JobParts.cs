@@ -54,7 +54,8 @@ public sealed class RouteGuide : Behaviour
     public Transform? alvo;
     public List<Transform> seguir = new();
     public Transform? seta;
-    public float altura = 2.5f;
+    /// <summary>Over the rider's head and below the chase view's eye, so it is seen from above.</summary>
+    public float altura = 2.0f;
 
     /// <summary>Whom the arrow is over now, or null.</summary>
     public Transform? Seguido

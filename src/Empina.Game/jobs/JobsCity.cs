@@ -67,7 +67,7 @@ public static class JobsCity
         public readonly Material Backpack = new(new Color(0.95f, 0.3f, 0.55f), "Mochila");
         public readonly Material BackpackLid = new(new Color(0.97f, 0.97f, 0.95f), "MochilaTampa");
         public readonly Material Marker = new(new Color(1f, 0.8f, 0.1f), "Marcador") { emission = new Color(0.6f, 0.45f, 0.02f) };
-        public readonly Material Arrow = new(new Color(0.15f, 0.95f, 0.35f), "Seta") { emission = new Color(0.05f, 0.45f, 0.12f), unlit = true };
+        public readonly Material Arrow = new(new Color(0.15f, 0.95f, 0.35f), "Seta") { emission = new Color(0.05f, 0.45f, 0.12f) };
         public readonly Material Rack = new(new Color(0.12f, 0.12f, 0.13f), "Bagageiro");
     }
 
@@ -283,12 +283,12 @@ public static class JobsCity
         return go.transform;
     }
 
-    /// <summary>Where a rider stops for the lot: the near lane in front of it, facing along the street.</summary>
+    /// <summary>Where a rider pulls up for the lot: the near lane in front of it, facing the door.</summary>
     private static Transform Parking(Transform parent, string name, CityPlan.Lot lot)
     {
         var go = new GameObject(name);
         go.transform.SetParent(parent, false);
-        go.transform.SetPositionAndRotation(At(lot, new Vector3(0f, 0f, Depth(lot) / 2f + 6f)), lot.Facing * Rotation.Euler(0f, 90f, 0f));
+        go.transform.SetPositionAndRotation(At(lot, new Vector3(0f, 0f, Depth(lot) / 2f + 6f)), lot.Facing * Rotation.Euler(0f, 180f, 0f));
         return go.transform;
     }
 
@@ -364,7 +364,7 @@ public static class JobsCity
         spin.AddComponent<MarcadorGiratorio>();
         Part(spin.transform, Shapes.Cone(0f), new Vector3(0f, -0.45f, 0f), Rotation.Euler(180f, 0f, 0f), new Vector3(0.45f, 0.9f, 0.45f), look.Marker);
         Part(spin.transform, Shapes.Cone(0f), new Vector3(0f, 0.25f, 0f), Quaternion.Identity, new Vector3(0.45f, 0.5f, 0.45f), look.Marker);
-        Part(go.transform, Shapes.Cylinder(24), new Vector3(0f, 0.02f, 0f), Quaternion.Identity, new Vector3(1.6f, 0.02f, 1.6f), look.Marker);
+        Part(go.transform, Shapes.Torus(1f, 0.05f), new Vector3(0f, 0.05f, 0f), Quaternion.Identity, new Vector3(1.3f, 1.3f, 1.3f), look.Marker);
         return go;
     }
 
@@ -377,8 +377,9 @@ public static class JobsCity
         guide.seguir.AddRange(players);
         var arrow = new GameObject("Seta");
         arrow.transform.SetParent(go.transform, false);
-        Part(arrow.transform, Shapes.Box, new Vector3(0f, 0f, -0.25f), Quaternion.Identity, new Vector3(0.22f, 0.08f, 0.8f), look.Arrow);
-        Part(arrow.transform, Shapes.Cone(0f), new Vector3(0f, 0f, 0.35f), Rotation.Euler(90f, 0f, 0f), new Vector3(0.32f, 0.45f, 0.12f), look.Arrow);
+        // Chunky enough to read from the chase view, which looks at it from just above.
+        Part(arrow.transform, Shapes.Box, new Vector3(0f, 0f, -0.3f), Quaternion.Identity, new Vector3(0.26f, 0.2f, 0.8f), look.Arrow);
+        Part(arrow.transform, Shapes.Cone(0f), new Vector3(0f, 0f, 0.35f), Rotation.Euler(90f, 0f, 0f), new Vector3(0.4f, 0.5f, 0.22f), look.Arrow);
         guide.seta = arrow.transform;
         go.SetActive(false);
         return guide;
@@ -457,15 +458,18 @@ public static class JobsCity
     {
         var rack = new GameObject("Bagageiro");
         rack.transform.SetParent(bike, false);
-        Part(rack.transform, Shapes.Box, new Vector3(0f, 0.86f, -0.78f), Quaternion.Identity, new Vector3(0.7f, 0.04f, 0.42f), look.Rack);
-        var at = new[] { new Vector3(-0.2f, 1.13f, -0.78f), new Vector3(0.2f, 1.13f, -0.78f), new Vector3(0f, 1.64f, -0.78f) };
+        // Two in side cages over the rear wheel, one on the rack behind the seat: the rider stays in sight.
+        Part(rack.transform, Shapes.Box, new Vector3(0f, 0.82f, -0.95f), Quaternion.Identity, new Vector3(0.36f, 0.04f, 0.36f), look.Rack);
+        foreach (float x in new[] { -0.34f, 0.34f })
+            Part(rack.transform, Shapes.Box, new Vector3(x, 0.4f, -0.55f), Quaternion.Identity, new Vector3(0.3f, 0.04f, 0.3f), look.Rack);
+        var at = new[] { new Vector3(-0.34f, 0.62f, -0.55f), new Vector3(0.34f, 0.62f, -0.55f), new Vector3(0f, 1.02f, -0.95f) };
         var cylinders = new GameObject[3];
         for (int i = 0; i < 3; i++)
         {
             var c = new GameObject("BOTIJAO" + (i + 1));
             c.transform.SetParent(rack.transform, false);
             c.transform.localPosition = at[i];
-            Cylinder(c.transform, Vector3.Zero, look, 1f);
+            Cylinder(c.transform, Vector3.Zero, look, 0.8f);
             c.SetActive(false);
             cylinders[i] = c;
         }
