@@ -389,62 +389,101 @@ public static class JobsCity
 
     private static void Depot(CityPlan.Lot lot, Look look)
     {
-        var root = Site("DepositoDeGas", lot);
+        var root = new SiteParts("DepositoDeGas", lot);
         float w = Width(lot), d = Depth(lot);
         // The shed at the back, the forecourt in front for the bikes.
-        Solid(root, new Vector3(0f, 2.2f, -d / 2f + 7f), new Vector3(w - 8f, 4.4f, 12f), look.Shed);
-        Part(root, Shapes.Box, new Vector3(0f, 4.55f, -d / 2f + 7f), Quaternion.Identity, new Vector3(w - 7f, 0.3f, 13f), look.ShedRoof);
-        Part(root, Shapes.Box, new Vector3(0f, 5.4f, -d / 2f + 13.1f), Quaternion.Identity, new Vector3(8f, 1.4f, 0.2f), look.GasSign);
-        Part(root, Shapes.Box, new Vector3(-2.6f, 5.4f, -d / 2f + 13.25f), Quaternion.Identity, new Vector3(1.2f, 0.9f, 0.1f), look.Cylinder);
+        root.Solid(new Vector3(0f, 2.2f, -d / 2f + 7f), new Vector3(w - 8f, 4.4f, 12f), look.Shed);
+        root.Add(Shapes.Box, new Vector3(0f, 4.55f, -d / 2f + 7f), Quaternion.Identity, new Vector3(w - 7f, 0.3f, 13f), look.ShedRoof);
+        root.Add(Shapes.Box, new Vector3(0f, 5.4f, -d / 2f + 13.1f), Quaternion.Identity, new Vector3(8f, 1.4f, 0.2f), look.GasSign);
+        root.Add(Shapes.Box, new Vector3(-2.6f, 5.4f, -d / 2f + 13.25f), Quaternion.Identity, new Vector3(1.2f, 0.9f, 0.1f), look.Cylinder);
         // Cylinders stacked on pallets by the shed's front: rows of five, a row of four on top, then three.
         foreach (float x in new[] { -w / 2f + 7f, w / 2f - 7f })
         {
             var pallet = new Vector3(x, 0f, -d / 2f + 15f);
-            Solid(root, pallet + new Vector3(0f, 0.07f, 0f), new Vector3(3.4f, 0.14f, 1.2f), look.Pallet);
+            root.Solid(pallet + new Vector3(0f, 0.07f, 0f), new Vector3(3.4f, 0.14f, 1.2f), look.Pallet);
             for (int row = 0; row < 3; row++)
             {
                 int count = 5 - row;
                 for (int k = 0; k < count; k++)
                 {
                     var at = pallet + new Vector3((k - (count - 1) / 2f) * 0.62f, 0.14f + 0.28f + row * 0.56f, row % 2 == 0 ? -0.25f : 0f);
-                    Cylinder(root, at, look, 1f);
-                    if (row == 0) Cylinder(root, at + new Vector3(0f, 0f, 0.55f), look, 1f);
+                    root.Cylinder(at, look);
+                    if (row == 0) root.Cylinder(at + new Vector3(0f, 0f, 0.55f), look);
                 }
             }
         }
+        root.Finish();
     }
 
     private static void IceCreamShop(CityPlan.Lot lot, Look look)
     {
-        var root = Site("Sorveteria", lot);
+        var root = new SiteParts("Sorveteria", lot);
         float w = Width(lot), d = Depth(lot);
         float front = -d / 2f + 10f;
-        Solid(root, new Vector3(0f, 1.8f, front - 5f), new Vector3(w - 6f, 3.6f, 10f), look.Shop);
-        Part(root, Shapes.Box, new Vector3(0f, 3.75f, front - 5f), Quaternion.Identity, new Vector3(w - 5f, 0.3f, 11f), look.ShopSign);
+        root.Solid(new Vector3(0f, 1.8f, front - 5f), new Vector3(w - 6f, 3.6f, 10f), look.Shop);
+        root.Add(Shapes.Box, new Vector3(0f, 3.75f, front - 5f), Quaternion.Identity, new Vector3(w - 5f, 0.3f, 11f), look.ShopSign);
         // The sign over the counter, and a cone with its scoop on the roof.
-        Part(root, Shapes.Box, new Vector3(0f, 4.5f, front + 0.2f), Quaternion.Identity, new Vector3(7f, 1.2f, 0.2f), look.ShopSign);
-        Part(root, Shapes.Box, new Vector3(0f, 1.1f, front + 0.15f), Quaternion.Identity, new Vector3(4f, 1.1f, 0.3f), look.BackpackLid);
-        Part(root, Shapes.Cone(0f), new Vector3(0f, 5.6f, front - 3f), Rotation.Euler(180f, 0f, 0f), new Vector3(0.7f, 2.2f, 0.7f), look.Cone);
-        Part(root, Shapes.Sphere(), new Vector3(0f, 6.9f, front - 3f), Quaternion.Identity, new Vector3(0.85f, 0.85f, 0.85f), look.Scoop);
+        root.Add(Shapes.Box, new Vector3(0f, 4.5f, front + 0.2f), Quaternion.Identity, new Vector3(7f, 1.2f, 0.2f), look.ShopSign);
+        root.Add(Shapes.Box, new Vector3(0f, 1.1f, front + 0.15f), Quaternion.Identity, new Vector3(4f, 1.1f, 0.3f), look.BackpackLid);
+        root.Add(Shapes.Cone(0f), new Vector3(0f, 5.6f, front - 3f), Rotation.Euler(180f, 0f, 0f), new Vector3(0.7f, 2.2f, 0.7f), look.Cone);
+        root.Add(Shapes.Sphere(), new Vector3(0f, 6.9f, front - 3f), Quaternion.Identity, new Vector3(0.85f, 0.85f, 0.85f), look.Scoop);
+        root.Finish();
     }
 
     private static void House(CityPlan.Lot lot, Look look, Material wall)
     {
-        var root = Site(lot.Name, lot);
+        var root = new SiteParts(lot.Name, lot);
         float w = Width(lot), d = Depth(lot);
         float front = d / 2f - 2.5f;
-        Solid(root, new Vector3(0f, 1.6f, front - 3.5f), new Vector3(w - 4f, 3.2f, 7f), wall);
-        Part(root, Shapes.Box, new Vector3(0f, 3.35f, front - 3.5f), Quaternion.Identity, new Vector3(w - 3.4f, 0.3f, 7.6f), look.Roof);
-        Part(root, Shapes.Box, new Vector3(0f, 1.1f, front + 0.03f), Quaternion.Identity, new Vector3(1.1f, 2.2f, 0.1f), look.Door);
+        root.Solid(new Vector3(0f, 1.6f, front - 3.5f), new Vector3(w - 4f, 3.2f, 7f), wall);
+        root.Add(Shapes.Box, new Vector3(0f, 3.35f, front - 3.5f), Quaternion.Identity, new Vector3(w - 3.4f, 0.3f, 7.6f), look.Roof);
+        root.Add(Shapes.Box, new Vector3(0f, 1.1f, front + 0.03f), Quaternion.Identity, new Vector3(1.1f, 2.2f, 0.1f), look.Door);
         // The door's mat: where the delivery is handed over.
-        Part(root, Shapes.Box, new Vector3(0f, 0.02f, front + 0.8f), Quaternion.Identity, new Vector3(1.4f, 0.04f, 0.9f), look.Mat);
+        root.Add(Shapes.Box, new Vector3(0f, 0.02f, front + 0.8f), Quaternion.Identity, new Vector3(1.4f, 0.04f, 0.9f), look.Mat);
+        root.Finish();
     }
 
-    private static Transform Site(string name, CityPlan.Lot lot)
+    /// <summary>A building's static parts in its lot's frame, merged into one mesh per material when finished.</summary>
+    private sealed class SiteParts
     {
-        var go = new GameObject(name);
-        go.transform.SetPositionAndRotation(lot.Centre, lot.Facing);
-        return go.transform;
+        private readonly Transform _root;
+        private readonly PartSet<Material> _parts = new();
+
+        public SiteParts(string name, CityPlan.Lot lot)
+        {
+            _root = new GameObject(name).transform;
+            _root.SetPositionAndRotation(lot.Centre, lot.Facing);
+        }
+
+        public void Add(Mesh mesh, Vector3 at, Quaternion rotation, Vector3 scale, Material m) => _parts.Add(m, mesh, Shapes.TRS(at, rotation, scale));
+
+        /// <summary>A part the bikes and the walker run into.</summary>
+        public void Solid(Vector3 at, Vector3 size, Material m)
+        {
+            Add(Shapes.Box, at, Quaternion.Identity, size, m);
+            var wall = new GameObject(m.name + "Solido");
+            wall.transform.SetParent(_root, false);
+            wall.transform.localPosition = at;
+            wall.AddComponent<BoxCollider>().size = size;
+        }
+
+        public void Cylinder(Vector3 at, Look look)
+        {
+            Add(Shapes.Cylinder(), at, Quaternion.Identity, new Vector3(0.15f, 0.5f, 0.15f), look.Cylinder);
+            Add(Shapes.Cylinder(), at + new Vector3(0f, 0.29f, 0f), Quaternion.Identity, new Vector3(0.04f, 0.08f, 0.04f), look.Valve);
+        }
+
+        public void Finish()
+        {
+            foreach (var (m, mesh) in _parts.Build(_root.gameObject.name))
+            {
+                var go = new GameObject(m.name);
+                go.transform.SetParent(_root, false);
+                var r = go.AddComponent<MeshRenderer>();
+                r.mesh = mesh;
+                r.sharedMaterial = m;
+            }
+        }
     }
 
     private static void Cylinder(Transform parent, Vector3 at, Look look, float scale)
@@ -488,12 +527,6 @@ public static class JobsCity
         Part(go.transform, Shapes.Box, new Vector3(0f, 0.23f, 0f), Quaternion.Identity, new Vector3(0.42f, 0.04f, 0.32f), look.BackpackLid);
         go.SetActive(false);
         return go;
-    }
-
-    private static void Solid(Transform parent, Vector3 at, Vector3 size, Material m)
-    {
-        var go = Part(parent, Shapes.Box, at, Quaternion.Identity, size, m);
-        go.AddComponent<BoxCollider>();
     }
 
     private static GameObject Part(Transform parent, Mesh mesh, Vector3 at, Quaternion rotation, Vector3 scale, Material m)

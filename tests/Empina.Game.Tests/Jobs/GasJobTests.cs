@@ -162,14 +162,13 @@ public sealed class GasJobTests
         Assert.Equal(ownAt, f.Moto.transform.position);
         Assert.True(Vector3.Distance(f.Jobs.WorkCamera.transform.position, work.transform.position) < 9f);
 
-        // A hard knock throws the rider; the work screen's reset puts them back.
+        // Ridden hard into the depot's shed (the building is solid), the rider is thrown; the work screen's reset puts them back.
         var status = work.GetComponent<MotoStatus>()!;
-        var wall = new GameObject("Wall");
-        wall.transform.position = work.transform.position + work.transform.forward * 6f + new Vector3(0f, 1f, 0f);
-        wall.transform.rotation = work.transform.rotation;
-        wall.AddComponent<Engine.Physics.BoxCollider>().size = new Vector3(8f, 2f, 0.5f);
+        var start = f.Jobs.Gas.posicaomotogas!;
+        var toShed = start.rotation * Engine.Mathematics.Rotation.Euler(0f, 180f, 0f);
+        work.rb!.TeleportWithJoined(start.position, toShed);
         f.Frames(2);
-        work.rb!.velocity = work.transform.forward * 14f;
+        work.rb.velocity = Vector3.Transform(Vector3.UnitZ, toShed) * 14f;
         Assert.True(f.Game.Host.RunUntil(() => status.dislodged, 3), "the knock did not throw the rider");
         f.Frames(20);
         Assert.True(f.Shows(Empina.Game.Scenes.RidingControls.ResetName), "the work screen shows no reset");
