@@ -121,7 +121,8 @@ public static class JobsCity
         gas.CAMERAMOTO2 = gas.CAMERAMOTO1;
         gas.CAMERAMOTO3 = onFoot.VlogCamera;
 
-        var players = new List<Transform> { workGo.transform, bike.transform, walker };
+        // The walker first: the own bike stays active, parked, while the player walks.
+        var players = new List<Transform> { workGo.transform, walker, bike.transform };
         Depot(depot, look);
         var depotVolume = Volume(root.transform, "DepositoVolume", depot, new Vector3(0f, 0f, Depth(depot) / 2f), new Vector3(Width(depot) - 4f, 2.6f, 16f));
         gas.ROTATEINICIAL = SpinningMarker(root.transform, "ROTATEINICIAL", depot, 0f, Depth(depot) / 2f + 2f, look);
@@ -207,7 +208,7 @@ public static class JobsCity
         var iceGuides = new RouteGuide[n];
         Action[] deliveries = [ice.ENTREGACASA1, ice.ENTREGACASA2, ice.ENTREGACASA3, ice.ENTREGACASA4];
         var houseLook = new Material(new Color(0.78f, 0.9f, 0.95f), "CasaSorveteParede");
-        var icePlayers = new List<Transform> { bike.transform, walker };
+        var icePlayers = new List<Transform> { walker, bike.transform };
         for (int i = 0; i < n; i++)
         {
             House(iceHouses[i], look, houseLook);

@@ -143,21 +143,26 @@ public sealed class GasJobTests
         Assert.DoesNotContain(f.Game.World.LogLines, l => l.Contains("Exception", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void TheWorkBikeRidesWithItsOwnControlsSoundDashboardCameraAndFalls()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheWorkBikeRidesWithItsOwnControlsSoundDashboardCameraAndFalls(bool touch)
     {
-        using var f = new JobsFixture();
-        Start(f, onFoot: false);
+        using var f = new JobsFixture(touch: touch);
+        f.RideInto(f.Moto, f.Jobs.DepotVolume);
+        if (touch) f.Tap(JobsCity.StartBikeName);
+        else f.PressJob();
         var work = f.Work;
+        Assert.True(work.gameObject.activeSelf);
         Vector3 ownAt = f.Moto.transform.position, from = work.transform.position;
 
-        f.Keys.Hold(KeyCode.UpArrow);
+        f.Throttle(touch, true);
         f.Game.Host.RunSeconds(3);
         var dash = work.GetComponent<Painel>()!.VelocidadeDigital!;
         Assert.NotEqual("0", dash.text);
         var sound = work.GetComponentInChildren<SoundHandle>()!;
         Assert.True(sound.Acelerando!.activeSelf, "the work bike's engine is not heard pulling");
-        f.Keys.Release(KeyCode.UpArrow);
+        f.Throttle(touch, false);
         Assert.True(Vector3.Distance(from, work.transform.position) > 8f, "the work bike did not ride");
         Assert.Equal(ownAt, f.Moto.transform.position);
         Assert.True(Vector3.Distance(f.Jobs.WorkCamera.transform.position, work.transform.position) < 9f);
@@ -172,8 +177,12 @@ public sealed class GasJobTests
         Assert.True(f.Game.Host.RunUntil(() => status.dislodged, 3), "the knock did not throw the rider");
         f.Frames(20);
         Assert.True(f.Shows(Empina.Game.Scenes.RidingControls.ResetName), "the work screen shows no reset");
-        f.Keys.Press(KeyCode.R);
-        f.Frames(3);
+        if (touch) f.Tap(Empina.Game.Scenes.RidingControls.ResetName);
+        else
+        {
+            f.Keys.Press(KeyCode.R);
+            f.Frames(3);
+        }
         Assert.False(status.dislodged);
     }
 }

@@ -38,7 +38,12 @@ public sealed class IceCreamJobTests
             Assert.Equal(1, f.ActiveHouses);
             int house = f.ActiveHouse;
             drawn.Add(house);
-            Assert.True(f.Jobs.IceCreamGuides[house].gameObject.activeInHierarchy, "no guide to the drawn house");
+            var guide = f.Jobs.IceCreamGuides[house];
+            Assert.True(guide.gameObject.activeInHierarchy, "no guide to the drawn house");
+            f.Frames(1);
+            var over = onFoot ? f.Walker : f.Moto.transform;
+            Assert.True(System.Numerics.Vector3.Distance(guide.seta!.position, over.position + new System.Numerics.Vector3(0f, guide.altura, 0f)) < 0.5f,
+                "the arrow is not over the player");
 
             if (onFoot) f.WalkInto(f.Jobs.IceCreamHouseVolumes[house]);
             else f.RideInto(f.Moto, f.Jobs.IceCreamHouseVolumes[house]);

@@ -21,8 +21,9 @@ internal sealed class JobsFixture : IDisposable
     public BikeCamera Camera = null!;
     public OnFootRig OnFoot = null!;
     public JobsRig Jobs = null!;
+    public AtivarMoto Console = null!;
 
-    public JobsFixture(IKeyValueStore? store = null)
+    public JobsFixture(IKeyValueStore? store = null, bool touch = false)
     {
         Game = new GameFixture(store);
         Game.Load(_ =>
@@ -37,10 +38,10 @@ internal sealed class JobsFixture : IDisposable
             Camera = RidingCameraRig.Build(Moto.transform);
             Camera.gameObject.AddComponent<Engine.Audio.AudioListener>();
             var canvas = UiKit.Canvas("CityCanvas");
-            var console = RidingControls.Build(canvas.transform, new[] { Moto }, Moto, Camera, false);
-            OnFoot = OnFootCity.Build(canvas.transform, Moto, console, Camera, false);
+            var console = Console = RidingControls.Build(canvas.transform, new[] { Moto }, Moto, Camera, touch);
+            OnFoot = OnFootCity.Build(canvas.transform, Moto, console, Camera, touch);
             SceneCommon.MoneyDisplay(canvas.transform);
-            Jobs = JobsCity.Build(canvas.transform, Moto, console, Camera, OnFoot, false);
+            Jobs = JobsCity.Build(canvas.transform, Moto, console, Camera, OnFoot, touch);
         });
         Game.Frames(3);
     }
@@ -65,6 +66,32 @@ internal sealed class JobsFixture : IDisposable
         var box = volume.GetComponent<BoxCollider>()!;
         Walker.position = volume.position - new Vector3(0f, box.size.Y / 2f, 0f);
         Frames(6);
+    }
+
+    /// <summary>Holds the throttle: the up arrow, or a finger on the shown riding screen's throttle button.</summary>
+    public void Throttle(bool touch, bool on)
+    {
+        if (!touch)
+        {
+            if (on) Keys.Hold(KeyCode.UpArrow);
+            else Keys.Release(KeyCode.UpArrow);
+            return;
+        }
+        if (on)
+        {
+            // Both riding screens have a throttle of that name: take the one on show.
+            var throttle = new[] { Console.forward!, Jobs.WorkConsole.forward! }.First(b => b.IsShown());
+            Keys.Pointer = ((RectTransform)throttle.transform).GetScreenRect().center;
+            Keys.Hold(KeyCode.Mouse0);
+        }
+        else Keys.Release(KeyCode.Mouse0);
+    }
+
+    public void Tap(string element)
+    {
+        Assert.True(Game.World.UI.TryFindElementCentre(element, out var at), $"{element} does not show");
+        Keys.Click(at);
+        Frames(3);
     }
 
     public void PressJob()
