@@ -185,4 +185,19 @@ public sealed class GasJobTests
         }
         Assert.False(status.dislodged);
     }
+
+    [Fact]
+    public void RidingTheWorkBikeWithTheArrowAndTheMarkersAllocatesNothing()
+    {
+        using var f = new JobsFixture();
+        Start(f, onFoot: false);
+        f.Keys.Hold(KeyCode.UpArrow);
+        f.Frames(120); // warm every path once
+        Assert.True(f.Jobs.GasGuides[0].gameObject.activeInHierarchy && f.Jobs.Gas.ROTATECASA1!.activeInHierarchy);
+        long before = Empina.Testing.AllocationMeter.Start();
+        f.Frames(300);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        f.Keys.Release(KeyCode.UpArrow);
+        Assert.Equal(0, bytes);
+    }
 }
