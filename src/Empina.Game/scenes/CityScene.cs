@@ -66,6 +66,7 @@ public static class CityScene
         var gadgets = DroneCity.Build(canvas.transform, onFoot.Person, GameOptions.TouchControls, onFoot.GetOnPanel);
         Shops.GadgetShopsBuilder.Build(canvas.transform, gadgets, onFoot.Person.Figure, chosen.GetComponent<Componentes>()?.Player);
         Replay.ReplayRig.Build(canvas.transform, bikes, cam.GetComponent<Camera>()!, console.transform);
+        Jobs.JobsCity.Build(canvas.transform, chosen, console, cam, onFoot, GameOptions.TouchControls);
         SceneCommon.MoneyDisplay(canvas.transform);
         UiKit.Button(canvas.transform, "MenuButton", "MENU", UiKit.TopLeft, new Vector2(240, 96), new Vector2(36, -32), UiKit.PanelTint, loader.MENU, 40)
             .GetComponent<Image>()!.rectTransform.pivot = new Vector2(0, 1);
