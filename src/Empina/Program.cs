@@ -103,6 +103,7 @@ public static class Program
         // Launch choices belong to the world they launch, not to the process.
         Empina.Game.Shell.GameOptions.TouchControls = o.Touch;
         Empina.Game.Shell.GameOptions.DataFolder = dataDir;
+        Empina.Game.Shell.GameOptions.TestShortcuts = o.ScriptPath != null;
         if (o.Quality is { } level) QualitySettings.SetQualityLevel(level);
         GameScenes.Register(world);
 

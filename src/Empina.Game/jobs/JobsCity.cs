@@ -41,7 +41,7 @@ public static class JobsCity
 {
     /// <summary>Presses the job button on show (start, hand over, close, pick up, deliver).</summary>
     public const KeyCode JobKey = KeyCode.Return;
-    /// <summary>Testing shortcuts: put the player at the next stop of the gas job, of the ice-cream job.</summary>
+    /// <summary>Testing shortcuts, on in scripted runs only: put the player at the next stop of the gas job, of the ice-cream job.</summary>
     public const KeyCode GasStopKey = KeyCode.F9, IceCreamStopKey = KeyCode.F10;
 
     public const string WorkBikeTag = "MOTOGAS";
@@ -256,6 +256,7 @@ public static class JobsCity
         iceJump.guias.AddRange(iceGuides);
         iceJump.inicio = Parking(general.transform, "VagaSorveteria", shop);
         iceJump.jogador.AddRange(icePlayers);
+        gasJump.enabled = iceJump.enabled = GameOptions.TestShortcuts;
 
         workGo.SetActive(false);
         return new JobsRig

@@ -8,6 +8,8 @@ public sealed class GameSettings
     public bool TouchControls;
     /// <summary>The folder of the saved game, for files kept beside the store; null in tests that keep nothing.</summary>
     public string? DataFolder;
+    /// <summary>Scripted runs only: keys that put the player at a job's next stop, which a script cannot steer to.</summary>
+    public bool TestShortcuts;
 
     public string[] BikeUnlock =
     {
@@ -24,6 +26,13 @@ public static class GameOptions
     {
         get => World.Current.GetState<GameSettings>().TouchControls;
         set => World.Current.GetState<GameSettings>().TouchControls = value;
+    }
+
+    /// <summary>Shortcut keys for scripted runs (never on in a played game).</summary>
+    public static bool TestShortcuts
+    {
+        get => World.Current.GetState<GameSettings>().TestShortcuts;
+        set => World.Current.GetState<GameSettings>().TestShortcuts = value;
     }
 
     /// <summary>Where files beside the saved game go (the wheelie ghost); null keeps them for the run only.</summary>

@@ -19,6 +19,7 @@ public sealed class CityJobsTests
         using var f = new GameFixture();
         f.World.GetState<WebAccess>().IsReachable = static () => false;
         GameScenes.Register(f.World);
+        Shell.GameOptions.TestShortcuts = true;
         f.World.LoadSceneNow(CityScene.BuildIndex);
         f.Frames(3);
         var gas = EngineObject.FindObjectOfType<TRABALHOOGAS>()!;
@@ -68,5 +69,22 @@ public sealed class CityJobsTests
         Press(JobsCity.JobKey, 3);
         Assert.Equal(800f, DataGame.Result);
         Assert.DoesNotContain(f.World.LogLines, l => l.Contains("Exception", StringComparison.Ordinal));
+    }
+}
+
+public class JobShortcutTests
+{
+    [Fact]
+    public void OutsideAScriptedRunTheStopKeysDoNothing()
+    {
+        using var f = new GameFixture();
+        GameScenes.Register(f.World);
+        f.World.LoadSceneNow(CityScene.BuildIndex);
+        f.Frames(3);
+        var gas = EngineObject.FindObjectOfType<TRABALHOOGAS>()!;
+        var before = gas.MOTO!.transform.position;
+        f.Host.Input.Press(JobsCity.GasStopKey);
+        f.Frames(8);
+        Assert.True((gas.MOTO.transform.position - before).Length() < 1f, "F9 moved the player in a played game");
     }
 }
