@@ -180,6 +180,7 @@ public sealed class ReplayDirector : Behaviour
         Cursor = MathF.Max(0f, ring.Count - 1 - StartSecondsBack / Time.fixedDeltaTime);
         _spot = Vector3.Zero;
         _shownTenths = -1;
+        Debug.Log($"Instant replay: {ring.Count * Time.fixedDeltaTime:0.0} s held, playing from {Cursor * Time.fixedDeltaTime:0.0} s");
         return true;
     }
 
@@ -198,12 +199,22 @@ public sealed class ReplayDirector : Behaviour
         Bar?.SetActive(false);
         Active = false;
         _replay = null;
+        Debug.Log("Instant replay: back to the ride");
     }
 
     public void TogglePause() => Paused = !Paused;
-    public void Slower() => SpeedIndex = Math.Max(0, SpeedIndex - 1);
-    public void Faster() => SpeedIndex = Math.Min(Speeds.Length - 1, SpeedIndex + 1);
-    public void SetSpeed(int index) => SpeedIndex = Math.Clamp(index, 0, Speeds.Length - 1);
+    public void Slower() => SetSpeed(SpeedIndex - 1);
+    public void Faster() => SetSpeed(SpeedIndex + 1);
+
+    public void SetSpeed(int index)
+    {
+        int i = Math.Clamp(index, 0, Speeds.Length - 1);
+        if (i == SpeedIndex) return;
+        SpeedIndex = i;
+        Debug.Log(SpeedNames[i]);
+    }
+
+    private static readonly string[] SpeedNames = { "Instant replay at 1/4 speed", "Instant replay at 1/2 speed", "Instant replay at full speed" };
     public void SwitchView() => Mode = Mode == View.Cinematic ? View.Orbit : View.Cinematic;
 
     /// <summary>Moves the shown moment by <paramref name="seconds"/> of ride time (negative goes back).</summary>
