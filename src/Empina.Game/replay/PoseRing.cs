@@ -30,7 +30,7 @@ public sealed class PoseRing
     /// <summary>Channels of numbers kept beside each step's poses (a meter reading, a flag).</summary>
     public readonly float[][] Channels;
 
-    public PoseRing(IReadOnlyList<Transform> roots, int capacity, int maxMovers = 128, int channels = 0)
+    public PoseRing(IReadOnlyList<Transform> roots, int capacity, int maxMovers = 64, int channels = 0)
     {
         var all = new List<Transform>();
         foreach (var r in roots)
