@@ -4,14 +4,17 @@ namespace Empina.EndToEnd.Tests;
 
 public class ReplayRideTests
 {
-    // A wheelie held flat out until it goes over; the replay starts by itself after the fall, is slowed to a
-    // quarter, left with Backspace; then the record wheelie's ghost is called up beside the fallen bike.
+    // A wheelie held flat out until it goes over; after the fall the lit replay button is taken (F5), the
+    // replay is slowed to a quarter and left with Backspace; then the record wheelie's ghost is called up
+    // beside the fallen bike.
     private const string Script = """
         10 hold up
         100 screenshot riding.png
         120 hold shift
         600 release shift
         600 release up
+        610 screenshot offered.png
+        620 press F5
         660 screenshot replay-half.png
         790 press down
         840 screenshot replay-quarter-1.png
@@ -52,7 +55,11 @@ public class ReplayRideTests
         string log = File.ReadAllText(run.LogPath);
         Assert.DoesNotContain("Exception", run.Stdout + run.Stderr + log);
 
-        // The replay began by itself after the fall, went to a quarter speed and back to the ride.
+        // After the fall the replay button is lit in the accent yellow, beside the reset.
+        var offered = Png.Read(run.Shot("offered.png"));
+        Assert.True(offered.FractionNear(0.82, 0.465, 0.97, 0.515, 255, 198, 26, 40) > 0.3, "the replay is not offered after the fall");
+
+        // The replay began after the fall, went to a quarter speed and back to the ride.
         int begun = log.IndexOf("Instant replay:", StringComparison.Ordinal);
         int quarter = log.IndexOf("Instant replay at 1/4 speed", StringComparison.Ordinal);
         int back = log.IndexOf("Instant replay: back to the ride", StringComparison.Ordinal);

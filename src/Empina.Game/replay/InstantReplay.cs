@@ -110,8 +110,12 @@ public sealed class ReplayDirector : Behaviour
     public Text? Clock;
     /// <summary>Finds the bike being ridden now (the city has several, one active).</summary>
     public Func<InstantReplay?>? Current;
-    /// <summary>Start a replay this long after a fall throws the rider (0 = never).</summary>
-    public float AfterFallDelay = 1.2f;
+    /// <summary>Start a replay this long after a fall throws the rider (0 = never: the button is offered instead).</summary>
+    public float AfterFallDelay;
+    /// <summary>The riding screen's replay button, lit after a fall to offer the replay beside the reset.</summary>
+    public Image? OfferButton;
+    public Color OfferColour = Color.FromHex(0xFFC61A), RestColour = new(0.05f, 0.06f, 0.09f, 0.78f);
+    private bool _offering;
     /// <summary>How much of the held time a replay starts with.</summary>
     public float StartSecondsBack = 10f;
 
@@ -144,6 +148,11 @@ public sealed class ReplayDirector : Behaviour
         var status = r.Moto.GetComponent<MotoStatus>();
         bool fallen = status != null && status.dislodged;
         if (!fallen) _fallSeen = false;
+        if (OfferButton != null && fallen != _offering)
+        {
+            _offering = fallen;
+            OfferButton.color = fallen ? OfferColour : RestColour;
+        }
         if (fallen && !_fallSeen && AfterFallDelay > 0f)
         {
             _fallTimer += Time.deltaTime;

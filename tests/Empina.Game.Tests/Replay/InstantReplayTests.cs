@@ -27,7 +27,6 @@ public class InstantReplayTests
             Moto = EngineObject.FindObjectsOfType<MotoController>().First(m => m.gameObject.activeInHierarchy && m.name.StartsWith("CityBike", StringComparison.Ordinal));
             Director = EngineObject.FindObjectsOfType<ReplayDirector>().Single();
             Replay = Moto.GetComponent<InstantReplay>()!;
-            Director.AfterFallDelay = 0f;
         }
 
         public void Dispose() => F.Dispose();
@@ -151,5 +150,23 @@ public class InstantReplayTests
         Assert.Equal(before.Tempo, after.Tempo);
         Assert.Equal(before.Running, after.Running);
         Assert.Equal(before.Atual, after.Atual);
+    }
+
+    [Fact]
+    public void AfterAFallTheReplayIsOfferedNotForcedAndTheOfferEndsWithTheReset()
+    {
+        using var c = new City();
+        c.F.Host.Input.Hold(KeyCode.UpArrow);
+        c.F.Frames(120);
+        var status = c.Moto.GetComponent<MotoStatus>()!;
+        var button = c.Director.OfferButton!;
+        Assert.Equal(UiKit.PanelTint, button.color);
+        status.dislodged = true;
+        c.F.Frames(180);
+        Assert.False(c.Director.Active, "the replay took over the screen by itself");
+        Assert.Equal(UiKit.Accent, button.color);
+        status.dislodged = false;
+        c.F.Frames(2);
+        Assert.Equal(UiKit.PanelTint, button.color);
     }
 }
