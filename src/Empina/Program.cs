@@ -26,11 +26,12 @@ public static class Program
         var scene = new Option<string?>("--scene") { Description = "Scene to start in: 0 the menu, 1 the city." };
         var touch = new Option<bool>("--touch") { Description = "Ride with the on-screen buttons and stick instead of the keyboard." };
         var quality = new Option<int?>("--quality") { Description = "Graphics quality level, 0 (lowest) to 5 (default: 3, or 1 on a software renderer)." };
+        var noAds = new Option<bool>("--no-ads") { Description = "Show no adverts; the reward buttons pay at once." };
         var script = new Option<FileInfo?>("--script") { Description = "Play a file of timed input (see docs/scripted-input.md); links are recorded, not opened." };
 
         var root = new RootCommand("Empina: an open-world motorbike game. Ride, hold the wheelie, explore the city.")
         {
-            dataDir, windowed, fullscreen, size, scene, touch, script, quality,
+            dataDir, windowed, fullscreen, size, scene, touch, script, quality, noAds,
         };
         root.Validators.Add(r =>
         {
@@ -53,7 +54,7 @@ public static class Program
             exit = Run(new LaunchOptions(
                 r.GetValue(dataDir)?.FullName, r.GetValue(fullscreen), w, h, startScene, r.GetValue(script)?.FullName,
                 r.GetValue(touch))
-            { Quality = r.GetValue(quality) });
+            { Quality = r.GetValue(quality), NoAds = r.GetValue(noAds) });
             return exit;
         });
         var parsed = root.Parse(args);
@@ -103,6 +104,9 @@ public static class Program
         // Launch choices belong to the world they launch, not to the process.
         Empina.Game.Shell.GameOptions.TouchControls = o.Touch;
         if (o.Quality is { } level) QualitySettings.SetQualityLevel(level);
+        Empina.Game.Shell.GameOptions.DisableAds = o.NoAds;
+        // A script cannot answer a dialog it does not expect: scripted runs never ask.
+        Empina.Game.Shell.GameOptions.AskAdConsent = o.ScriptPath == null;
         GameScenes.Register(world);
 
         ScriptedInput? scripted = null;
@@ -200,4 +204,6 @@ public sealed record LaunchOptions(string? DataDir, bool Fullscreen, int Width, 
 {
     /// <summary>The quality level asked for on the command line; null lets the game choose for the machine.</summary>
     public int? Quality { get; init; }
+    /// <summary>No adverts; rewards pay at once.</summary>
+    public bool NoAds { get; init; }
 }

@@ -94,6 +94,7 @@ public static class MenuScene
             select.SubscribePanels.Add(panel.gameObject);
         }
 
+        Ads.AdsScene.Place();
         SceneCommon.Pause(offerMenu: false);
     }
 }

@@ -6,6 +6,10 @@ namespace Empina.Game.Shell;
 public sealed class GameSettings
 {
     public bool TouchControls;
+    /// <summary>No adverts at all; rewards are paid at once.</summary>
+    public bool DisableAds;
+    /// <summary>Ask the advert consent question at the first start (the executable sets it, except in scripted runs).</summary>
+    public bool AskAdConsent;
 
     public string[] BikeUnlock =
     {
@@ -22,5 +26,17 @@ public static class GameOptions
     {
         get => World.Current.GetState<GameSettings>().TouchControls;
         set => World.Current.GetState<GameSettings>().TouchControls = value;
+    }
+
+    public static bool DisableAds
+    {
+        get => World.Current.GetState<GameSettings>().DisableAds;
+        set => World.Current.GetState<GameSettings>().DisableAds = value;
+    }
+
+    public static bool AskAdConsent
+    {
+        get => World.Current.GetState<GameSettings>().AskAdConsent;
+        set => World.Current.GetState<GameSettings>().AskAdConsent = value;
     }
 }
