@@ -26,10 +26,10 @@ public sealed class AdManager : Behaviour
     }
 
     // House units: the account part names the game, the number the slot.
-    public const string bannerID = "empina-casa/1001";
-    public const string interstitialID = "empina-casa/1002";
-    public const string rewardedID = "empina-casa/1003";
-    public const string InterstitialKeyword = "moto";
+    public string bannerID = "empina-casa/1001";
+    public string interstitialID = "empina-casa/1002";
+    public string rewardedID = "empina-casa/1003";
+    public string interstitialKeyword = "moto";
     /// <summary>Retries of a failed rewarded load wait this long first, doubling up to <see cref="MaxRetrySeconds"/>.</summary>
     public const float FirstRetrySeconds = 1f, MaxRetrySeconds = 60f;
     public const string NotReadyMessage = "Nenhum anúncio pronto agora. Tente de novo em instantes.";
@@ -166,7 +166,7 @@ public sealed class AdManager : Behaviour
         if (disableAds) return;
         if (interstitialAd != null) { interstitialAd.Destroy(); interstitialAd = null; }
         int generation = ++_interstitialGeneration;
-        InterstitialAd.Load(interstitialID, new AdRequest().AddKeyword(InterstitialKeyword), (ad, error) =>
+        InterstitialAd.Load(interstitialID, new AdRequest().AddKeyword(interstitialKeyword), (ad, error) =>
         {
             if (generation != _interstitialGeneration || !this) return;
             if (ad == null || error != null)
