@@ -104,6 +104,8 @@ public static class Program
         // Launch choices belong to the world they launch, not to the process.
         Empina.Game.Shell.GameOptions.TouchControls = o.Touch;
         if (o.Quality is { } level) QualitySettings.SetQualityLevel(level);
+        // The remembered preset, before the window opens, so a level with anti-aliasing gets a window that has it.
+        else if (Empina.Game.Shell.graficos.SavedLevel() is { } saved) QualitySettings.SetQualityLevel(saved);
         Empina.Game.Shell.GameOptions.DisableAds = o.NoAds;
         // A script cannot answer a dialog it does not expect: scripted runs never ask.
         Empina.Game.Shell.GameOptions.AskAdConsent = o.ScriptPath == null;

@@ -16,6 +16,15 @@ public sealed class GameSettings
         "https://www.youtube.com/results?search_query=empina+grau+moto",
         "https://www.youtube.com/results?search_query=empina+wheelie+brasil",
     };
+
+    // The six links of the menu's options: the game's profile, two channels, a rider's profile, the
+    // skin templates and the support form. Placeholders until the game's own pages exist.
+    public string Insta = "https://www.instagram.com/explore/tags/empinajogo/";
+    public string InstaZev = "https://www.instagram.com/explore/tags/grau/";
+    public string Yt = "https://www.youtube.com/results?search_query=grau+de+moto";
+    public string Yt2 = "https://www.youtube.com/results?search_query=wheelie+brasil";
+    public string BasesSkins = "https://empina.example.org/skins/";
+    public string Suporte = "https://empina.example.org/suporte/";
 }
 
 /// <summary>Launch choices the scenes read (set by the launcher from the command line).</summary>
