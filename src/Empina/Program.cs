@@ -112,6 +112,7 @@ public static class Program
         GameScenes.Register(world);
 
         ScriptedInput? scripted = null;
+        FrameMeter? measuring = null;
         if (o.ScriptPath != null)
         {
             InputScript parsedScript;
@@ -128,7 +129,7 @@ public static class Program
                 FindElement = name => world.UI.TryFindElementCentre(name, out var c) ? c : null,
                 Log = m => Debug.Log(m),
             };
-            var meter = new FrameMeter(world);
+            var meter = measuring = new FrameMeter(world);
             scripted.Measure = what => { if (what == "start") meter.Start(); else meter.Stop(); };
             world.Input.Source = scripted;
             world.LinkOpener = new RecordingLinkOpener();
@@ -155,6 +156,7 @@ public static class Program
                 },
                 BeforeFrame = host =>
                 {
+                    measuring?.Tick();
                     // The first frame after the scene is built is the first the player can use.
                     if (host.Frames == 1) Debug.Log($"Interactive {started.ElapsedMilliseconds} ms after start.");
                 },
@@ -179,18 +181,37 @@ public static class Program
     }
 }
 
-/// <summary>Measures a stretch of frames a script marks: bytes allocated on the main thread and time per frame.</summary>
+/// <summary>
+/// Measures a stretch of frames a script marks: bytes allocated on the main thread, time per frame and
+/// the longest frame, and the managed heap and the resident memory at both ends (with a software
+/// renderer the GPU's textures and buffers live in the process, so the resident size counts them).
+/// </summary>
 internal sealed class FrameMeter(World world)
 {
-    private long _bytes;
+    private long _bytes, _heap, _resident;
     private int _frame;
+    private double _longest, _last;
+    private bool _on;
     private readonly System.Diagnostics.Stopwatch _clock = new();
 
     public void Start()
     {
+        _heap = Heap();
+        _resident = Resident();
         _frame = world.Time.frameCount;
+        _longest = _last = 0;
+        _on = true;
         _clock.Restart();
         _bytes = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>Called once a frame, before it runs.</summary>
+    public void Tick()
+    {
+        if (!_on) return;
+        double now = _clock.Elapsed.TotalMilliseconds;
+        _longest = Math.Max(_longest, now - _last);
+        _last = now;
     }
 
     public void Stop()
@@ -198,7 +219,25 @@ internal sealed class FrameMeter(World world)
         long bytes = GC.GetAllocatedBytesForCurrentThread() - _bytes;
         int frames = world.Time.frameCount - _frame;
         double ms = _clock.Elapsed.TotalMilliseconds;
-        Debug.Log($"Measured {frames} frames: {bytes} bytes allocated, {ms / Math.Max(1, frames):0.00} ms per frame.");
+        _on = false;
+        long heap = Heap(), resident = Resident();
+        Debug.Log(string.Create(CultureInfo.InvariantCulture,
+            $"Measured {frames} frames: {bytes} bytes allocated, {ms / Math.Max(1, frames):0.00} ms per frame, longest {_longest:0.0} ms; " +
+            $"managed heap {_heap / 1024} -> {heap / 1024} KiB, resident {_resident / 1048576.0:0.0} -> {resident / 1048576.0:0.0} MiB."));
+    }
+
+    private static long Heap()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GC.GetTotalMemory(true);
+    }
+
+    private static long Resident()
+    {
+        using var me = System.Diagnostics.Process.GetCurrentProcess();
+        return me.WorkingSet64;
     }
 }
 

@@ -54,9 +54,9 @@ public sealed class AdStage : Behaviour
         _bannerImage = Panel(bannerCanvas, BannerName, new Vector2(0.5f, 1f), new Vector2(size.Width, size.Height), new Vector2(0, -6f), Color.Black, 10f);
         _bannerImage.raycastTarget = false;
         _banner = _bannerImage.gameObject;
-        _bannerTitle = Label(_banner.transform, "Title", 26, new Vector2(0.5f, 0.5f), new Vector2(size.Width - 24, 32), new Vector2(0, 16), true);
+        _bannerTitle = Label(_banner.transform, "Title", 26, new Vector2(0.5f, 0.5f), new Vector2(size.Width - 140, 32), new Vector2(0, 16), true);
         _bannerLine = Label(_banner.transform, "Line", 18, new Vector2(0.5f, 0.5f), new Vector2(size.Width - 24, 26), new Vector2(0, -16), false);
-        var tag = Label(_banner.transform, "Tag", 14, new Vector2(1f, 0f), new Vector2(60, 18), new Vector2(-34, 11), false);
+        var tag = Label(_banner.transform, "Tag", 14, new Vector2(1f, 1f), new Vector2(60, 18), new Vector2(-6, -4), false);
         tag.text = "CASA";
         _banner.SetActive(false);
 

@@ -18,7 +18,7 @@ public static class AdsScene
     /// <summary>Our own house adverts: places and things of the city.</summary>
     public static readonly HouseAdCard[] Cards =
     {
-        new("OFICINA DO GRAU", "Retrovisores, frentes, peças e pintura na avenida.", Color.FromHex(0x14213D), UiKit.Accent),
+        new("OFICINA DO GRAU", "Peças, pintura e skins na oficina da avenida.", Color.FromHex(0x14213D), UiKit.Accent),
         new("CONCESSIONÁRIA", "Nove carros na praça: escolha e saia dirigindo.", Color.FromHex(0x3A0D12), Color.FromHex(0xFF6B5B)),
         new("MOTO NOVA NO MENU", "Duas máquinas esperam ser liberadas na vitrine.", Color.FromHex(0x1B2B1B), Color.FromHex(0x5EE07F)),
         new("LOJA DE CELULAR", "Banco, câmera e controles na palma da mão.", Color.FromHex(0x22183A), Color.FromHex(0xB690FF)),

@@ -17,7 +17,7 @@ public static class OptionsPanel
         LevelReadoutName = "QualityReadout", FlashName = "QualityFlash", WindowNoteName = "QualityWindowNote";
     public static readonly string[] LevelButtonNames = { "Quality0", "Quality1", "Quality2", "Quality3", "Quality4", "Quality5" };
     public static readonly string[] LinkButtonNames = { "LinkInsta", "LinkInstaZev", "LinkYt", "LinkYt2", "LinkSkins", "LinkSuporte" };
-    private static readonly string[] LevelLabels = { "MUITO BAIXO", "BAIXO", "MÉDIO", "ALTO", "MUITO ALTO", "ULTRA" };
+    internal static readonly string[] LevelLabels = { "MUITO BAIXO", "BAIXO", "MÉDIO", "ALTO", "MUITO ALTO", "ULTRA" };
     private static readonly string[] LinkLabels = { "INSTAGRAM", "PERFIL DO ZEV", "CANAL", "CANAL 2", "SKINS", "SUPORTE" };
 
     /// <summary>Builds the panel, hidden, on a canvas of its own above <paramref name="sortingOrder"/>; returns its root.</summary>
@@ -31,7 +31,8 @@ public static class OptionsPanel
 
         var shade = UiKit.Panel(canvas.transform, PanelName, UiKit.Centre, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.55f), 0);
         shade.rectTransform.Stretch();
-        var box = UiKit.Panel(shade.transform, "OptionsBox", UiKit.Centre, new Vector2(1240, withLinks ? 860 : 700), Vector2.Zero, UiKit.PanelTint, 30);
+        var box = UiKit.Panel(shade.transform, "OptionsBox", UiKit.Centre, new Vector2(1240, withLinks ? 860 : 700), Vector2.Zero,
+            new Color(0.07f, 0.08f, 0.11f, 0.98f), 30);
         var bt = box.transform;
         UiKit.Label(bt, "OptionsTitle", "OPÇÕES", 64, UiKit.Top, new Vector2(600, 100), new Vector2(0, -30), bold: true);
 
@@ -123,6 +124,7 @@ public sealed class OptionsReadout : Behaviour
     private float _volume = float.NaN;
     private static readonly string[] LevelTexts = MakeLevelTexts();
     private static readonly string[] VolumeTexts = MakeVolumeTexts();
+    private static readonly string[] FlashTexts = Array.ConvertAll(OptionsPanel.LevelLabels, l => "Qualidade: " + l);
 
     public override void Update()
     {
@@ -131,7 +133,7 @@ public sealed class OptionsReadout : Behaviour
         {
             _level = level;
             if (readout != null) readout.text = LevelTexts[level];
-            if (flashText != null) flashText.text = "Qualidade: " + QualitySettings.Levels[level].Name;
+            if (flashText != null) flashText.text = FlashTexts[level];
             for (int i = 0; i < levelButtons.Length; i++)
                 if (levelButtons[i].targetGraphic is Image img) img.color = i == level ? UiKit.Go : UiKit.Ink;
         }
@@ -146,14 +148,14 @@ public sealed class OptionsReadout : Behaviour
     private static string[] MakeLevelTexts()
     {
         var t = new string[QualitySettings.Levels.Length];
-        for (int i = 0; i < t.Length; i++) t[i] = $"agora: {QualitySettings.Levels[i].Name} ({i})";
+        for (int i = 0; i < t.Length; i++) t[i] = $"agora: {OptionsPanel.LevelLabels[i].ToLowerInvariant()} ({i})";
         return t;
     }
 
     private static string[] MakeVolumeTexts()
     {
         var t = new string[81];
-        for (int i = 0; i <= 80; i++) t[i] = i == 80 ? "mudo" : i == 0 ? "0 dB" : $"−{i} dB";
+        for (int i = 0; i <= 80; i++) t[i] = i == 80 ? "mudo" : i == 0 ? "0 dB" : $"-{i} dB";
         return t;
     }
 }
