@@ -221,4 +221,40 @@ public class AdManagerTests
             if (go.GetComponent<Canvas>() is { IsRoot: true } c && go != banner.transform.root.gameObject)
                 Assert.True(c.sortingOrder > AdStage.BannerSortOrder, $"{go.name} draws under the banner");
     }
+
+    [Fact]
+    public void InTheCityTheBankPagePays300AndTheButtonBesideTheMoney100()
+    {
+        using var f = new GameFixture();
+        Engine.Storage.Prefs.SetInt(SavedKeys.LojaDeCelularEstado, 1);
+        Empina.Game.Scenes.GameScenes.Register(f.World);
+        f.World.LoadSceneNow(Empina.Game.Scenes.CityScene.BuildIndex);
+        f.Frames(2);
+        float start = DataGame.Result;
+        var dev = AdManager.Dev!;
+        Until(f, () => dev.RewardedReady, 3, "no rewarded advert in the city");
+
+        var phone = GameObject.FindObjectOfType<Empina.Game.Character.PhoneToggle>()!;
+        phone.Open();
+        phone.pages!.BANCOMENU();
+        f.Frames(1);
+        Assert.True(f.World.UI.TryFindElementCentre(AdsScene.BankRewardButton, out var bank), "no reward button on the bank page");
+        f.Host.Input.Click(bank);
+        f.Frames(2);
+        Assert.True(AdNetwork.Current.FullScreenShowing);
+        f.Frames(10 * 60 + 30);
+        AdNetwork.Current.CloseFullScreen();
+        f.Frames(2);
+        Assert.Equal(start + 300f, DataGame.Result);
+        phone.Close();
+
+        Until(f, () => dev.RewardedReady, 3, "no next advert");
+        Assert.True(f.World.UI.TryFindElementCentre(AdsScene.CityRewardButton, out var city));
+        f.Host.Input.Click(city);
+        f.Frames(10 * 60 + 30);
+        AdNetwork.Current.CloseFullScreen();
+        f.Frames(2);
+        Assert.Equal(start + 400f, DataGame.Result);
+        Assert.Equal(start + 400f, Engine.Storage.Prefs.GetFloat(SavedKeys.Dinheiro));
+    }
 }
