@@ -48,7 +48,7 @@ public sealed class AdConsentForm : Behaviour
     public void Answer(AdConsent answer)
     {
         AdNetwork.Current.Consent = answer;
-        AdNetwork.Current.Note("consent: " + answer);
+        AdNetwork.Current.Note(answer == AdConsent.Accepted ? "consent: yes" : "consent: no");
         var answered = _answered;
         _answered = null;
         Destroy(gameObject);

@@ -49,8 +49,18 @@ public sealed class AdNetwork
 
     internal readonly List<BannerView> banners = new();
     internal readonly List<PendingLoad> pending = new();
-    internal readonly List<string> history = new();
-    internal int historyVersion;
+    // What happened, kept as fixed texts and the unit, and written out only when the inspector shows.
+    internal readonly struct Entry(double time, string what, string unit)
+    {
+        public readonly double Time = time;
+        public readonly string What = what, Unit = unit;
+    }
+
+    internal const int HistoryLength = 12;
+    internal readonly Entry[] history = new Entry[HistoryLength];
+    internal int historyCount, historyVersion;
+    private static readonly AdError NoFill = new(3, " No fill: no house advert for this unit right now.");
+    private static readonly string[] LoadStarted = { "load banner", "load interstitial", "load rewarded" };
     private int _nextCard;
     private AdStage? _stage;
     private Action<InitializationStatus>? _initDone;
@@ -99,7 +109,7 @@ public sealed class AdNetwork
         BannersCreated++;
         b.cardIndex = NextCard();
         banners.Add(b);
-        Note($"banner view {b.AdUnitId} made (#{BannersCreated})");
+        Note("banner view made", b.AdUnitId);
         Stage();
     }
 
@@ -119,7 +129,7 @@ public sealed class AdNetwork
         if (b.destroyed) return;
         b.destroyed = true;
         banners.Remove(b);
-        Note($"banner {b.AdUnitId} destroyed");
+        Note("banner destroyed", b.AdUnitId);
     }
 
     internal void Load(string unit, AdKind kind, AdRequest request, Action<int, AdError?> done) => Start(unit, kind, done, null);
@@ -130,7 +140,7 @@ public sealed class AdNetwork
         bool fail = FailLoads;
         if (FailNextLoads > 0) { FailNextLoads--; fail = true; }
         pending.Add(new PendingLoad { Unit = unit, Kind = kind, Left = LoadSeconds, Fail = fail, Done = done, Banner = banner });
-        Note($"load {kind} {unit}");
+        Note(LoadStarted[(int)kind], unit);
         Stage();
     }
 
@@ -153,12 +163,12 @@ public sealed class AdNetwork
             if (p.Fail)
             {
                 LoadsFailed++;
-                Note($"load {p.Kind} {p.Unit} failed: no fill");
-                p.Done?.Invoke(0, new AdError(3, " No fill: no house advert for this unit right now."));
+                Note("load failed: no fill", p.Unit);
+                p.Done?.Invoke(0, NoFill);
             }
             else
             {
-                Note($"load {p.Kind} {p.Unit} ready");
+                Note("load ready", p.Unit);
                 p.Done?.Invoke(p.Banner?.cardIndex ?? NextCard(), null);
             }
         }
@@ -170,7 +180,7 @@ public sealed class AdNetwork
         {
             rewardEarned = true;
             RewardsEarned++;
-            Note($"reward earned on {shown.AdUnitId}");
+            Note("reward earned", shown.AdUnitId);
             var earned = _earned;
             _earned = null;
             earned?.Invoke(new Reward("Reais", 1));
@@ -189,7 +199,7 @@ public sealed class AdNetwork
         _soundHeldBefore = AudioListener.pause;
         Time.timeScale = 0f;
         AudioListener.pause = true;
-        Note($"show {(ad is RewardedAd ? "rewarded" : "interstitial")} {ad.AdUnitId}");
+        Note(ad is RewardedAd ? "show rewarded" : "show interstitial", ad.AdUnitId);
         Stage();
     }
 
@@ -202,7 +212,7 @@ public sealed class AdNetwork
         _earned = null;
         Time.timeScale = _scaleBefore;
         AudioListener.pause = _soundHeldBefore;
-        Note(ad is RewardedAd && !rewardEarned ? $"closed {ad.AdUnitId} early: no reward" : $"closed {ad.AdUnitId}");
+        Note(ad is RewardedAd && !rewardEarned ? "closed early: no reward" : "closed", ad.AdUnitId);
         ad.RaiseClosed();
     }
 
@@ -231,10 +241,10 @@ public sealed class AdNetwork
         closed?.Invoke(null);
     }
 
-    internal void Note(string what)
+    internal void Note(string what, string unit = "")
     {
-        history.Add($"{Time.unscaledTime,7:0.0}s {what}");
-        if (history.Count > 12) history.RemoveAt(0);
+        history[historyCount % HistoryLength] = new Entry(Time.unscaledTime, what, unit);
+        historyCount++;
         historyVersion++;
     }
 

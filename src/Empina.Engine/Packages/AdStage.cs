@@ -167,7 +167,12 @@ public sealed class AdStage : Behaviour
         for (int i = 0; i < network.pending.Count; i++)
             sb.Append(CultureInfo.InvariantCulture, $"  carregando {network.pending[i].Kind} {network.pending[i].Unit} ({network.pending[i].Left:0.0} s)\n");
         sb.Append('\n');
-        for (int i = 0; i < network.history.Count; i++) sb.Append(network.history[i]).Append('\n');
+        int first = Math.Max(0, network.historyCount - AdNetwork.HistoryLength);
+        for (int i = first; i < network.historyCount; i++)
+        {
+            var e = network.history[i % AdNetwork.HistoryLength];
+            sb.Append(CultureInfo.InvariantCulture, $"{e.Time,7:0.0}s {e.What} {e.Unit}\n");
+        }
         _inspectorText.text = sb.ToString();
     }
 

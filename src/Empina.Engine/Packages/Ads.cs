@@ -86,16 +86,12 @@ public abstract class FullScreenAd
 {
     public readonly string AdUnitId;
     internal bool shown, destroyed;
-    internal readonly int cardIndex;
+    internal int cardIndex;
 
     /// <summary>The card was closed (after or before its reward).</summary>
     public event Action? OnAdFullScreenContentClosed;
 
-    private protected FullScreenAd(string adUnitId, int cardIndex)
-    {
-        AdUnitId = adUnitId;
-        this.cardIndex = cardIndex;
-    }
+    private protected FullScreenAd(string adUnitId) => AdUnitId = adUnitId;
 
     /// <summary>Loaded, not yet shown, not destroyed, and no other card on screen (an interstitial also needs the player's yes).</summary>
     public bool CanShowAd()
@@ -111,12 +107,19 @@ public abstract class FullScreenAd
 
 public sealed class InterstitialAd : FullScreenAd
 {
-    private InterstitialAd(string unit, int card) : base(unit, card) { }
+    private InterstitialAd(string unit) : base(unit) { }
 
     /// <summary>Loads an interstitial; <paramref name="done"/> gets the advert, or null and the error.</summary>
-    public static void Load(string adUnitId, AdRequest request, Action<InterstitialAd?, AdError?> done) =>
-        AdNetwork.Current.Load(adUnitId, AdKind.Interstitial, request,
-            (card, error) => done(error == null ? new InterstitialAd(adUnitId, card) : null, error));
+    public static void Load(string adUnitId, AdRequest request, Action<InterstitialAd?, AdError?> done)
+    {
+        // Made now, handed over when the load completes: an advert arriving mid-ride makes no garbage.
+        var ad = new InterstitialAd(adUnitId);
+        AdNetwork.Current.Load(adUnitId, AdKind.Interstitial, request, (card, error) =>
+        {
+            ad.cardIndex = card;
+            done(error == null ? ad : null, error);
+        });
+    }
 
     public void Show()
     {
@@ -126,12 +129,18 @@ public sealed class InterstitialAd : FullScreenAd
 
 public sealed class RewardedAd : FullScreenAd
 {
-    private RewardedAd(string unit, int card) : base(unit, card) { }
+    private RewardedAd(string unit) : base(unit) { }
 
     /// <summary>Loads a rewarded advert; <paramref name="done"/> gets the advert, or null and the error.</summary>
-    public static void Load(string adUnitId, AdRequest request, Action<RewardedAd?, AdError?> done) =>
-        AdNetwork.Current.Load(adUnitId, AdKind.Rewarded, request,
-            (card, error) => done(error == null ? new RewardedAd(adUnitId, card) : null, error));
+    public static void Load(string adUnitId, AdRequest request, Action<RewardedAd?, AdError?> done)
+    {
+        var ad = new RewardedAd(adUnitId);
+        AdNetwork.Current.Load(adUnitId, AdKind.Rewarded, request, (card, error) =>
+        {
+            ad.cardIndex = card;
+            done(error == null ? ad : null, error);
+        });
+    }
 
     /// <summary>Shows the card; <paramref name="earned"/> runs once, when its countdown ends.</summary>
     public void Show(Action<Reward>? earned)

@@ -53,6 +53,7 @@ public sealed class AdManager : Behaviour
     private float _retrySeconds = FirstRetrySeconds;
     private Coroutine? _retry;
     private float _noticeLeft;
+    private Action? _reloadRewarded;
 
     /// <summary>Seconds the next failed rewarded load will wait before it tries again.</summary>
     public float NextRetrySeconds => _retrySeconds;
@@ -142,7 +143,7 @@ public sealed class AdManager : Behaviour
             _retrySeconds = FirstRetrySeconds;
             rewardedAd = ad;
             // Closed with or without its reward, the next one starts loading: the buttons never go dead.
-            ad.OnAdFullScreenContentClosed += () => { if (this) LoadRewardedAd(); };
+            ad.OnAdFullScreenContentClosed += _reloadRewarded ??= () => { if (this) LoadRewardedAd(); };
         });
     }
 

@@ -9,12 +9,12 @@ namespace Empina.Game.Shell;
 
 /// <summary>
 /// The options panel of the menu and the pause screen: the six quality levels, the volume slider,
-/// and in the menu the six links. A flash names the level just chosen.
+/// windowed or fullscreen, and in the menu the six links. A flash names the level just chosen.
 /// </summary>
 public static class OptionsPanel
 {
     public const string PanelName = "OptionsPanel", OpenName = "OptionsButton", CloseName = "OptionsClose", SliderName = "VolumeSlider",
-        LevelReadoutName = "QualityReadout", FlashName = "QualityFlash", WindowNoteName = "QualityWindowNote";
+        LevelReadoutName = "QualityReadout", FlashName = "QualityFlash", WindowNoteName = "QualityWindowNote", WindowModeName = "WindowMode";
     public static readonly string[] LevelButtonNames = { "Quality0", "Quality1", "Quality2", "Quality3", "Quality4", "Quality5" };
     public static readonly string[] LinkButtonNames = { "LinkInsta", "LinkInstaZev", "LinkYt", "LinkYt2", "LinkSkins", "LinkSuporte" };
     internal static readonly string[] LevelLabels = { "MUITO BAIXO", "BAIXO", "MÉDIO", "ALTO", "MUITO ALTO", "ULTRA" };
@@ -75,6 +75,8 @@ public static class OptionsPanel
         }
 
         var close = UiKit.Button(bt, CloseName, "FECHAR", UiKit.Bottom, new Vector2(320, 86), new Vector2(0, 30), UiKit.Go, null, 36);
+        var windowMode = UiKit.Button(bt, WindowModeName, "", UiKit.BottomLeft, new Vector2(300, 86), new Vector2(60, 30), UiKit.Ink,
+            () => Screen.fullScreen = !Screen.fullScreen, 28);
         close.onClick.AddListener(() => shade.gameObject.SetActive(false));
 
         var view = canvas.gameObject.AddComponent<OptionsReadout>();
@@ -84,6 +86,7 @@ public static class OptionsPanel
         view.volumeText = volumeText;
         view.slider = slider;
         view.levelButtons = levelButtons;
+        view.windowModeText = windowMode.GetComponentInChildren<Text>(true);
         shade.gameObject.SetActive(false);
         return shade.gameObject;
     }
@@ -116,12 +119,13 @@ public static class OptionsPanel
 /// <summary>Keeps the panel's readouts current: the level in force, the flash's name, the volume, the window note.</summary>
 public sealed class OptionsReadout : Behaviour
 {
-    public Text? readout, flashText, volumeText;
+    public Text? readout, flashText, volumeText, windowModeText;
     public GameObject? note;
     public Slider? slider;
     public Button[] levelButtons = Array.Empty<Button>();
     private int _level = -1;
     private float _volume = float.NaN;
+    private int _fullScreen = -1;
     private static readonly string[] LevelTexts = MakeLevelTexts();
     private static readonly string[] VolumeTexts = MakeVolumeTexts();
     private static readonly string[] FlashTexts = Array.ConvertAll(OptionsPanel.LevelLabels, l => "Qualidade: " + l);
@@ -136,6 +140,12 @@ public sealed class OptionsReadout : Behaviour
             if (flashText != null) flashText.text = FlashTexts[level];
             for (int i = 0; i < levelButtons.Length; i++)
                 if (levelButtons[i].targetGraphic is Image img) img.color = i == level ? UiKit.Go : UiKit.Ink;
+        }
+        int full = Screen.fullScreen ? 1 : 0;
+        if (full != _fullScreen)
+        {
+            _fullScreen = full;
+            if (windowModeText != null) windowModeText.text = full == 1 ? "TELA CHEIA (F11)" : "JANELA (F11)";
         }
         note?.SetActive(QualitySettings.current.AntiAliasing > 0 && !World.Current.Render.multisampledWindow && World.Current.Graphics != null);
         if (slider != null && slider.value != _volume)

@@ -93,7 +93,7 @@ public class ShellTests
     }
 
     [Fact]
-    public void TheOptionsPanelsSliderAndButtonsChangeVolumeAndQualityAtOnce()
+    public void TheOptionsPanelsSliderAndButtonsChangeVolumeQualityAndTheWindowAtOnce()
     {
         using var f = new GameFixture();
         GameScenes.Register(f.World);
@@ -113,6 +113,10 @@ public class ShellTests
         Tap(f, OptionsPanel.LevelButtonNames[5]);
         Assert.Equal(5, QualitySettings.GetQualityLevel());
         Assert.Contains("(5)", GameObject.Find(OptionsPanel.LevelReadoutName)!.GetComponent<Text>()!.text);
+        Assert.False(Screen.fullScreen);
+        Tap(f, OptionsPanel.WindowModeName);
+        Assert.True(Screen.fullScreen);
+        Assert.Equal("TELA CHEIA (F11)", GameObject.Find(OptionsPanel.WindowModeName)!.GetComponentInChildren<Text>()!.text);
         Tap(f, OptionsPanel.CloseName);
         Assert.False(f.World.UI.TryFindElementCentre(OptionsPanel.SliderName, out _));
     }
