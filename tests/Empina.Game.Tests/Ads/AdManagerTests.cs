@@ -165,6 +165,29 @@ public class AdManagerTests
     }
 
     [Fact]
+    public void TheBannerHidesShowsAndGoesAndTheInspectorOpensWithItsLogLines()
+    {
+        using var f = Game();
+        var dev = AdManager.Dev!;
+        AdNetwork.Current.Consent = AdConsent.Accepted;
+        f.Frames(70);
+        Assert.NotNull(AdNetwork.Current.ShownBanner);
+        dev.HideBanner(true);
+        Assert.Null(AdNetwork.Current.ShownBanner);
+        dev.HideBanner(false);
+        Assert.Same(dev.bannerAd, AdNetwork.Current.ShownBanner);
+        dev.DestroyBannerAd();
+        Assert.Null(dev.bannerAd);
+        Assert.Null(AdNetwork.Current.ShownBanner);
+        dev.HideBanner(false); // no banner: nothing happens
+
+        dev.OpenAdInspector();
+        Assert.True(AdNetwork.Current.InspectorOpen);
+        int opening = f.World.LogLines.IndexOf("Opening Ad inspector.");
+        Assert.True(opening >= 0 && f.World.LogLines.IndexOf("Ad inspector opened successfully.") > opening);
+    }
+
+    [Fact]
     public void TheInterstitialButtonWithNothingLoadedSaysSoAndLoadsOneASecondLater()
     {
         using var f = Game();
