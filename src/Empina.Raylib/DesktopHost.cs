@@ -73,9 +73,15 @@ public sealed class DesktopHost : IDisposable
     {
         Options.Started?.Invoke(this);
         int fps = World.TargetFrameRate;
+        World.FullScreen = Window.IsFullscreen;
         while (!Window.ShouldClose && !World.QuitRequested)
         {
-            if (DesktopWindow.FullscreenTogglePressed()) Window.ToggleFullscreen();
+            // F11 and the options' button both switch the window; the flag then says what the window is.
+            if (DesktopWindow.FullscreenTogglePressed() || World.FullScreen != Window.IsFullscreen)
+            {
+                Window.ToggleFullscreen();
+                World.FullScreen = Window.IsFullscreen;
+            }
             if (Options.TargetFps == null && World.TargetFrameRate != fps)
             {
                 fps = World.TargetFrameRate;

@@ -151,6 +151,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         _shadowDone = false;
 
         Rl.BeginDrawing();
+        registry.multisampledWindow = _windowMultisampled;
         bool msaa = _windowMultisampled && q.AntiAliasing > 0;
         if (_windowMultisampled && msaa != _multisampleOn)
         {

@@ -26,11 +26,12 @@ public static class Program
         var scene = new Option<string?>("--scene") { Description = "Scene to start in: 0 the menu, 1 the city." };
         var touch = new Option<bool>("--touch") { Description = "Ride with the on-screen buttons and stick instead of the keyboard." };
         var quality = new Option<int?>("--quality") { Description = "Graphics quality level, 0 (lowest) to 5 (default: 3, or 1 on a software renderer)." };
+        var noAds = new Option<bool>("--no-ads") { Description = "Show no adverts; the reward buttons pay at once." };
         var script = new Option<FileInfo?>("--script") { Description = "Play a file of timed input (see docs/scripted-input.md); links are recorded, not opened." };
 
         var root = new RootCommand("Empina: an open-world motorbike game. Ride, hold the wheelie, explore the city.")
         {
-            dataDir, windowed, fullscreen, size, scene, touch, script, quality,
+            dataDir, windowed, fullscreen, size, scene, touch, script, quality, noAds,
         };
         root.Validators.Add(r =>
         {
@@ -53,7 +54,7 @@ public static class Program
             exit = Run(new LaunchOptions(
                 r.GetValue(dataDir)?.FullName, r.GetValue(fullscreen), w, h, startScene, r.GetValue(script)?.FullName,
                 r.GetValue(touch))
-            { Quality = r.GetValue(quality) });
+            { Quality = r.GetValue(quality), NoAds = r.GetValue(noAds) });
             return exit;
         });
         var parsed = root.Parse(args);
@@ -105,9 +106,15 @@ public static class Program
         Empina.Game.Shell.GameOptions.DataFolder = dataDir;
         Empina.Game.Shell.GameOptions.TestShortcuts = o.ScriptPath != null;
         if (o.Quality is { } level) QualitySettings.SetQualityLevel(level);
+        // The remembered preset, before the window opens, so a level with anti-aliasing gets a window that has it.
+        else if (Empina.Game.Shell.graficos.SavedLevel() is { } saved) QualitySettings.SetQualityLevel(saved);
+        Empina.Game.Shell.GameOptions.DisableAds = o.NoAds;
+        // A script cannot answer a dialog it does not expect: scripted runs never ask.
+        Empina.Game.Shell.GameOptions.AskAdConsent = o.ScriptPath == null;
         GameScenes.Register(world);
 
         ScriptedInput? scripted = null;
+        FrameMeter? measuring = null;
         if (o.ScriptPath != null)
         {
             InputScript parsedScript;
@@ -124,7 +131,7 @@ public static class Program
                 FindElement = name => world.UI.TryFindElementCentre(name, out var c) ? c : null,
                 Log = m => Debug.Log(m),
             };
-            var meter = new FrameMeter(world);
+            var meter = measuring = new FrameMeter(world);
             scripted.Measure = what => { if (what == "start") meter.Start(); else meter.Stop(); };
             world.Input.Source = scripted;
             world.LinkOpener = new RecordingLinkOpener();
@@ -151,6 +158,7 @@ public static class Program
                 },
                 BeforeFrame = host =>
                 {
+                    measuring?.Tick();
                     // The first frame after the scene is built is the first the player can use.
                     if (host.Frames == 1) Debug.Log($"Interactive {started.ElapsedMilliseconds} ms after start.");
                 },
@@ -175,18 +183,37 @@ public static class Program
     }
 }
 
-/// <summary>Measures a stretch of frames a script marks: bytes allocated on the main thread and time per frame.</summary>
+/// <summary>
+/// Measures a stretch of frames a script marks: bytes allocated on the main thread, time per frame and
+/// the longest frame, and the managed heap and the resident memory at both ends (with a software
+/// renderer the GPU's textures and buffers live in the process, so the resident size counts them).
+/// </summary>
 internal sealed class FrameMeter(World world)
 {
-    private long _bytes;
+    private long _bytes, _heap, _resident;
     private int _frame;
+    private double _longest, _last;
+    private bool _on;
     private readonly System.Diagnostics.Stopwatch _clock = new();
 
     public void Start()
     {
+        _heap = Heap();
+        _resident = Resident();
         _frame = world.Time.frameCount;
+        _longest = _last = 0;
+        _on = true;
         _clock.Restart();
         _bytes = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>Called once a frame, before it runs.</summary>
+    public void Tick()
+    {
+        if (!_on) return;
+        double now = _clock.Elapsed.TotalMilliseconds;
+        _longest = Math.Max(_longest, now - _last);
+        _last = now;
     }
 
     public void Stop()
@@ -194,7 +221,25 @@ internal sealed class FrameMeter(World world)
         long bytes = GC.GetAllocatedBytesForCurrentThread() - _bytes;
         int frames = world.Time.frameCount - _frame;
         double ms = _clock.Elapsed.TotalMilliseconds;
-        Debug.Log($"Measured {frames} frames: {bytes} bytes allocated, {ms / Math.Max(1, frames):0.00} ms per frame.");
+        _on = false;
+        long heap = Heap(), resident = Resident();
+        Debug.Log(string.Create(CultureInfo.InvariantCulture,
+            $"Measured {frames} frames: {bytes} bytes allocated, {ms / Math.Max(1, frames):0.00} ms per frame, longest {_longest:0.0} ms; " +
+            $"managed heap {_heap / 1024} -> {heap / 1024} KiB, resident {_resident / 1048576.0:0.0} -> {resident / 1048576.0:0.0} MiB."));
+    }
+
+    private static long Heap()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GC.GetTotalMemory(true);
+    }
+
+    private static long Resident()
+    {
+        using var me = System.Diagnostics.Process.GetCurrentProcess();
+        return me.WorkingSet64;
     }
 }
 
@@ -202,4 +247,6 @@ public sealed record LaunchOptions(string? DataDir, bool Fullscreen, int Width, 
 {
     /// <summary>The quality level asked for on the command line; null lets the game choose for the machine.</summary>
     public int? Quality { get; init; }
+    /// <summary>No adverts; rewards pay at once.</summary>
+    public bool NoAds { get; init; }
 }

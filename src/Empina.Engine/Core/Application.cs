@@ -41,3 +41,13 @@ public static class Application
         World.Current.LinkOpener.Open(uri.AbsoluteUri);
     }
 }
+
+/// <summary>The window: fullscreen or not (the desktop host switches it; headless it is only a flag).</summary>
+public static class Screen
+{
+    public static bool fullScreen
+    {
+        get => World.Current.FullScreen;
+        set => World.Current.FullScreen = value;
+    }
+}

@@ -46,6 +46,8 @@ public sealed partial class World : IDisposable
     public readonly RenderRegistry Render = new();
     public readonly AudioSystem Audio = new();
     public int TargetFrameRate = 60;
+    /// <summary>Fullscreen wanted (game code) or in force (the desktop host keeps it true to the window).</summary>
+    public bool FullScreen;
     public bool QuitRequested;
     public int ScreenWidth = 1920, ScreenHeight = 1080;
 

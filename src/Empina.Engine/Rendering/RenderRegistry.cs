@@ -20,6 +20,8 @@ public sealed class RenderRegistry
     public int qualityLevel = QualitySettings.DefaultLevel;
     /// <summary>The level was chosen (by the player or the command line), so the backend keeps it rather than pick one for the machine.</summary>
     public bool qualityChosen;
+    /// <summary>The window was opened with multisampling, so a level's anti-aliasing applies at once (the backend sets it).</summary>
+    public bool multisampledWindow;
 
     internal void Add(MeshRenderer r)
     {

@@ -94,6 +94,10 @@ public static class MenuScene
             select.SubscribePanels.Add(panel.gameObject);
         }
 
-        SceneCommon.Pause(offerMenu: false);
+        Ads.AdsScene.Place();
+        var pause = SceneCommon.Pause(offerMenu: false);
+        OptionsPanel.OpenButton(ct, pause.options!, UiKit.BottomLeft, new Vector2(300, 100), new Vector2(60, 60)).name = "MenuOptionsButton";
+        UiKit.Button(ct, "QuitGameButton", "SAIR", UiKit.BottomLeft, new Vector2(300, 100), new Vector2(60, 180), Color.FromHex(0xC0392B),
+            new GameObject("MenuShell").AddComponent<Menu>().fecharapp, 40);
     }
 }

@@ -54,17 +54,21 @@ internal static class SceneCommon
         var shade = UiKit.Panel(canvas.transform, "PausePanel", UiKit.Centre, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.6f), 0);
         shade.rectTransform.Stretch();
         menu.panel = shade.gameObject;
-        var box = UiKit.Panel(shade.transform, "PauseBox", UiKit.Centre, new Vector2(620, offerMenu ? 560 : 440), Vector2.Zero, UiKit.PanelTint, 30);
+        var box = UiKit.Panel(shade.transform, "PauseBox", UiKit.Centre, new Vector2(620, offerMenu ? 680 : 560), Vector2.Zero, UiKit.PanelTint, 30);
         UiKit.Label(box.transform, "PauseTitle", "PAUSADO", 72, UiKit.Top, new Vector2(600, 120), new Vector2(0, -80), bold: true);
-        float y = 40;
+        float y = offerMenu ? 100 : 40;
         UiKit.Button(box.transform, "ResumeButton", "CONTINUAR", UiKit.Centre, new Vector2(440, 96), new Vector2(0, y), UiKit.Go, menu.Resume);
+        // The menu's options offer the links too; the pause screen's only quality and volume.
+        menu.options = OptionsPanel.Build(withLinks: !offerMenu);
+        y -= 120;
+        OptionsPanel.OpenButton(box.transform, menu.options, UiKit.Centre, new Vector2(440, 96), new Vector2(0, y));
         if (offerMenu)
         {
             y -= 120;
             UiKit.Button(box.transform, "PauseMenuButton", "MENU", UiKit.Centre, new Vector2(440, 96), new Vector2(0, y), UiKit.Ink, menu.ToMenu);
         }
         y -= 120;
-        UiKit.Button(box.transform, "QuitButton", "SAIR DO JOGO", UiKit.Centre, new Vector2(440, 96), new Vector2(0, y), Color.FromHex(0xC0392B), menu.Quit);
+        UiKit.Button(box.transform, "QuitButton", "SAIR DO JOGO", UiKit.Centre, new Vector2(440, 96), new Vector2(0, y), Color.FromHex(0xC0392B), canvas.gameObject.AddComponent<ApplicationManager>().Quit);
         SaveNotice.Build();
         return menu;
     }

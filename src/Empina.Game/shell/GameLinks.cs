@@ -11,4 +11,11 @@ public static class GameLinks
         get => World.Current.GetState<GameSettings>().BikeUnlock;
         set => World.Current.GetState<GameSettings>().BikeUnlock = value;
     }
+
+    public static string Insta => World.Current.GetState<GameSettings>().Insta;
+    public static string InstaZev => World.Current.GetState<GameSettings>().InstaZev;
+    public static string Yt => World.Current.GetState<GameSettings>().Yt;
+    public static string Yt2 => World.Current.GetState<GameSettings>().Yt2;
+    public static string BasesSkins => World.Current.GetState<GameSettings>().BasesSkins;
+    public static string Suporte => World.Current.GetState<GameSettings>().Suporte;
 }

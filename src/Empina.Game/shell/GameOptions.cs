@@ -10,12 +10,25 @@ public sealed class GameSettings
     public string? DataFolder;
     /// <summary>Scripted runs only: keys that put the player at a job's next stop, which a script cannot steer to.</summary>
     public bool TestShortcuts;
+    /// <summary>No adverts at all; rewards are paid at once.</summary>
+    public bool DisableAds;
+    /// <summary>Ask the advert consent question at the first start (the executable sets it, except in scripted runs).</summary>
+    public bool AskAdConsent;
 
     public string[] BikeUnlock =
     {
         "https://www.youtube.com/results?search_query=empina+grau+moto",
         "https://www.youtube.com/results?search_query=empina+wheelie+brasil",
     };
+
+    // The six links of the menu's options: the game's profile, two channels, a rider's profile, the
+    // skin templates and the support form. Placeholders until the game's own pages exist.
+    public string Insta = "https://www.instagram.com/explore/tags/empinajogo/";
+    public string InstaZev = "https://www.instagram.com/explore/tags/grau/";
+    public string Yt = "https://www.youtube.com/results?search_query=grau+de+moto";
+    public string Yt2 = "https://www.youtube.com/results?search_query=wheelie+brasil";
+    public string BasesSkins = "https://empina.example.org/skins/";
+    public string Suporte = "https://empina.example.org/suporte/";
 }
 
 /// <summary>Launch choices the scenes read (set by the launcher from the command line).</summary>
@@ -40,5 +53,17 @@ public static class GameOptions
     {
         get => World.Current.GetState<GameSettings>().DataFolder;
         set => World.Current.GetState<GameSettings>().DataFolder = value;
+    }
+
+    public static bool DisableAds
+    {
+        get => World.Current.GetState<GameSettings>().DisableAds;
+        set => World.Current.GetState<GameSettings>().DisableAds = value;
+    }
+
+    public static bool AskAdConsent
+    {
+        get => World.Current.GetState<GameSettings>().AskAdConsent;
+        set => World.Current.GetState<GameSettings>().AskAdConsent = value;
     }
 }

@@ -8,6 +8,8 @@ namespace Empina.Game.Shell;
 public sealed class PauseMenu : Behaviour
 {
     public GameObject? panel;
+    /// <summary>The options panel opened from the pause screen; it closes when play resumes.</summary>
+    public GameObject? options;
     public bool paused;
     private float _scaleBefore = 1f;
 
@@ -15,6 +17,8 @@ public sealed class PauseMenu : Behaviour
 
     public override void Update()
     {
+        // A full-screen advert holds the game itself; Esc must not pause under it and resume on top.
+        if (Engine.Packages.AdNetwork.Current.FullScreenShowing) return;
         if (Input.GetKeyDown(KeyCode.Escape)) { if (paused) Resume(); else Pause(); }
     }
 
@@ -35,6 +39,7 @@ public sealed class PauseMenu : Behaviour
         Time.timeScale = _scaleBefore;
         AudioListener.pause = false;
         panel?.SetActive(false);
+        options?.SetActive(false);
     }
 
     public void ToMenu()

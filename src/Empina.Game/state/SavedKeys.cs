@@ -122,6 +122,8 @@ public static class SavedKeys
     public const string FarDaCamera = "fardacamera";
     /// <summary>int: graphics preset chosen (1, 3 or 5), default 0.</summary>
     public const string GraficoIniciar = "graficoiniciar";
+    /// <summary>int: the answer to the advert consent step: absent = not asked yet, 1 = accepted, 2 = declined.</summary>
+    public const string ConsentimentoAnuncios = "ConsentimentoAnuncios";
 
     // ---- gamepad riding (settings of our own, beyond the game's first keys)
 

@@ -19,7 +19,7 @@ public sealed class CityJobsTests
         using var f = new GameFixture();
         f.World.GetState<WebAccess>().IsReachable = static () => false;
         GameScenes.Register(f.World);
-        Shell.GameOptions.TestShortcuts = true;
+        Empina.Game.Shell.GameOptions.TestShortcuts = true;
         f.World.LoadSceneNow(CityScene.BuildIndex);
         f.Frames(3);
         var gas = EngineObject.FindObjectOfType<TRABALHOOGAS>()!;

@@ -32,6 +32,7 @@ public class SavedKeysTests
         { SavedKeys.FonesState, "FonesState" }, { SavedKeys.RelogiosState, "RelogiosState" },
         { SavedKeys.LojaDeCelularEstado, "LojaDeCelularEstado" }, { SavedKeys.LojaDeDrone, "lojadedrone" },
         { SavedKeys.FarDaCamera, "fardacamera" }, { SavedKeys.GraficoIniciar, "graficoiniciar" },
+        { SavedKeys.ConsentimentoAnuncios, "ConsentimentoAnuncios" },
         { SavedKeys.Carro(1), "Carro1" }, { SavedKeys.Carro(9), "Carro9" }, { SavedKeys.Carro(10), "Carro10" },
         { SavedKeys.Carro(15), "Carro15" },
         { SavedKeys.BikeUnlocked(0), "bikeUnlocked0" }, { SavedKeys.BikeUnlocked(7), "bikeUnlocked7" },
