@@ -30,8 +30,9 @@ public static class OficinaCity
         var o = new GameObject("OficinaBike").AddComponent<OficinaBike>();
         Garage(at, facing);
 
-        // The prompt shows while the bike is in the volume.
-        var promptGo = UIObject.Create(PromptName, canvas);
+        // The prompt shows while the bike is in the volume, on the riding screen: the workshop is for the
+        // bike's rider, so a walker by the parked bike neither sees it nor enters with the walking keys live.
+        var promptGo = UIObject.Create(PromptName, ridingPanel.transform);
         promptGo.Rect().Stretch();
         o.CANVASENTRAROFICINA = promptGo.AddComponent<Canvas>();
         var enter = UiKit.Button(promptGo.transform, "EntrarOficina", "ENTRAR NA OFICINA (O) R$ 100", UiKit.Bottom, new Vector2(620, 110), new Vector2(0, 300),
