@@ -43,7 +43,7 @@ public class ShopsRideTests
         440 up
         450 click 1320 460
         465 screenshot workshop-paint.png
-        475 click 200 800
+        475 tap AbrirSkin
         485 tap Link
         495 type {LINK}
         510 tap Aplicar
@@ -117,6 +117,7 @@ public class ShopsRideTests
             Assert.DoesNotContain("Exception", so.Result + se.Result);
         }
         string log = Log(run);
+        Keep(run);
         Assert.DoesNotContain("Skin not loaded", log);
         Assert.True(server.Hits >= 1, "the skin link was never fetched");
         var saved = run.SavedValues();
@@ -132,12 +133,7 @@ public class ShopsRideTests
         saved = run.SavedValues();
         foreach (var (key, value) in Kept) Assert.Equal(value, Convert.ToInt64(saved[key].value));
 
-        string? keep = Environment.GetEnvironmentVariable("EMPINA_KEEP_SHOTS");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var shot in Directory.GetFiles(run.Dir, "*.png")) File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), true);
-        }
+        Keep(run);
         string[] names =
         [
             "shops-start", "workshop-mirror", "workshop-parts", "workshop-paint", "workshop-skin", "workshop-ride",
@@ -152,6 +148,16 @@ public class ShopsRideTests
         Assert.True(Shot("store-in").MeanDifference(Shot("store-dressed")) > 0.5, "dressing changed nothing on screen");
         // The same start, the same view: only the bike's fittings and skin and the rider's clothes differ.
         Assert.True(Shot("shops-start").MeanDifference(Shot("restart-riding")) > 0.5, "the restart looks like a fresh start");
+    }
+
+    // EMPINA_KEEP_SHOTS names a folder to copy the screenshots and the log into, to look at them.
+    private static void Keep(GameRun run)
+    {
+        string? keep = Environment.GetEnvironmentVariable("EMPINA_KEEP_SHOTS");
+        if (string.IsNullOrEmpty(keep)) return;
+        Directory.CreateDirectory(keep);
+        foreach (var shot in Directory.GetFiles(run.Dir, "*.png")) File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), true);
+        File.WriteAllText(Path.Combine(keep, "shops-run.log"), Log(run));
     }
 
     private static string Log(GameRun run)

@@ -78,7 +78,8 @@ public static class LojaRoupasCity
         mirror.SetActive(false);
         l.ESPELHO = mirror;
 
-        var camGo = new GameObject(CameraName);
+        // Inside, the store's view is the main camera (the walking one is off), as the riding and walking ones are outside.
+        var camGo = new GameObject(CameraName) { tag = "MainCamera" };
         camGo.transform.SetParent(rt, false);
         camGo.transform.localPosition = new Vector3(0f, 1.3f, -6.3f);
         camGo.transform.localRotation = Rotation.LookRotation(new Vector3(0f, 1.0f, -10f) - camGo.transform.localPosition);
@@ -145,13 +146,13 @@ public static class LojaRoupasCity
             [l.PreviousCalcaForPerson2, l.NextCalcaForPerson2], [l.PreviousOculosForPerson2, l.NextOculosForPerson2],
             [l.PreviousSapatoForPerson2, l.NextSapatoForPerson2],
         ];
-        var texts = Column(st, 1, "PILOTO", UiKit.Left, 260f, ops1, withIndex: true);
-        Column(st, 2, "PEDESTRE", UiKit.Right, -260f, ops2, withIndex: false);
+        var texts = Column(st, 1, "PILOTO", UiKit.Left, 50f, ops1, withIndex: true);
+        Column(st, 2, "PEDESTRE", UiKit.Right, -50f, ops2, withIndex: false);
         (l.boneTextPerson1, l.camisaTextPerson1, l.calcaTextPerson1, l.oculosTextPerson1, l.sapatoTextPerson1) = (texts[0], texts[1], texts[2], texts[3], texts[4]);
 
         // Inside, the mouse is the player's to click with: the walking pointer capture rests.
         var capture = person.PERSONSYSTEM.GetComponent<PointerCapture>();
-        var leave = UiKit.Button(st, LeaveName, "SAIR (L)", UiKit.BottomRight, new Vector2(260, 90), new Vector2(-170, 90), UiKit.PanelTint, () =>
+        var leave = UiKit.Button(st, LeaveName, "SAIR (L)", UiKit.Bottom, new Vector2(300, 90), new Vector2(0, 30), UiKit.PanelTint, () =>
         {
             l.SAIRLOJA();
             if (capture != null) capture.enabled = true;
@@ -227,15 +228,15 @@ public static class LojaRoupasCity
     private static Text[] Column(Transform screen, int person, string title, Vector2 anchor, float x, Action[][] ops, bool withIndex)
     {
         var texts = new Text[Wardrobe.SlotCount];
-        UiKit.Panel(screen, "Fundo" + person, anchor, new Vector2(440, 720), new Vector2(x, -10), UiKit.PanelTint, 24);
-        UiKit.Label(screen, "Titulo" + person, title, 40, anchor, new Vector2(400, 70), new Vector2(x, 300), bold: true);
+        var panel = UiKit.Panel(screen, "Coluna" + person, anchor, new Vector2(440, 740), new Vector2(x, -10), UiKit.PanelTint, 24).transform;
+        UiKit.Label(panel, "Titulo", title, 40, UiKit.Centre, new Vector2(400, 70), new Vector2(0, 315), bold: true);
         for (int s = 0; s < Wardrobe.SlotCount; s++)
         {
-            float y = 200 - 120 * s;
-            UiKit.Label(screen, Wardrobe.SlotNames[s] + "Rotulo" + person, Wardrobe.SlotLabels[s], 26, anchor, new Vector2(300, 40), new Vector2(x, y + 36));
-            UiKit.Button(screen, PreviousName(person, (Slot)s), "<", anchor, new Vector2(100, 64), new Vector2(x - 140, y - 14), UiKit.PanelTint, ops[s][0], 44);
-            if (withIndex) texts[s] = UiKit.Label(screen, Wardrobe.SlotNames[s] + "Indice" + person, "0", 40, anchor, new Vector2(120, 64), new Vector2(x, y - 14), bold: true);
-            UiKit.Button(screen, NextName(person, (Slot)s), ">", anchor, new Vector2(100, 64), new Vector2(x + 140, y - 14), UiKit.PanelTint, ops[s][1], 44);
+            float y = 210 - 125 * s;
+            UiKit.Label(panel, Wardrobe.SlotNames[s] + "Rotulo", Wardrobe.SlotLabels[s], 28, UiKit.Centre, new Vector2(300, 40), new Vector2(0, y + 34));
+            UiKit.Button(panel, PreviousName(person, (Slot)s), "<", UiKit.Centre, new Vector2(110, 68), new Vector2(-130, y - 16), UiKit.PanelTint, ops[s][0], 44);
+            if (withIndex) texts[s] = UiKit.Label(panel, Wardrobe.SlotNames[s] + "Indice", "0", 40, UiKit.Centre, new Vector2(120, 68), new Vector2(0, y - 16), bold: true);
+            UiKit.Button(panel, NextName(person, (Slot)s), ">", UiKit.Centre, new Vector2(110, 68), new Vector2(130, y - 16), UiKit.PanelTint, ops[s][1], 44);
         }
         return texts;
     }

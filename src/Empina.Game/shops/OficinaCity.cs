@@ -118,7 +118,7 @@ public static class OficinaCity
         Action[] paintActions = [o.PINTARBIKEE, o.PINTARFERROSS, o.PINTARGARUPAA, o.PINTARGUIDAO, o.PINTARRABETAA, o.PINTARODASS];
         for (int i = 0; i < 6; i++)
             UiKit.Button(paint.transform, "Pintar" + PaintAreas[i], PaintAreas[i], UiKit.Left, new Vector2(300, 76), new Vector2(200, 280 - 90 * i), UiKit.PanelTint, paintActions[i], 30);
-        UiKit.Button(paint.transform, "Skin", "SKIN", UiKit.Left, new Vector2(300, 76), new Vector2(200, 280 - 90 * 6), UiKit.Accent, o.ENTRARPAINELSKIN, 30, UiKit.Ink);
+        UiKit.Button(paint.transform, "AbrirSkin", "SKIN", UiKit.Left, new Vector2(300, 76), new Vector2(200, 280 - 90 * 6), UiKit.Accent, o.ENTRARPAINELSKIN, 30, UiKit.Ink);
         Back(paint.transform, o.SAIRPAINELPINTURA);
 
         // Skin: the link typed here goes on the bike's body.

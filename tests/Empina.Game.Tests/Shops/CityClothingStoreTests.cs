@@ -130,6 +130,7 @@ public class CityClothingStoreTests
         Assert.Equal(0, f.Store.GetInt(SavedKeys.SapatoIndexPerson1, -9));
         Assert.True(Rider(moto).transform.FindDeep(RiderModel.ShoesName)!.gameObject.activeSelf);
 
+        Assert.DoesNotContain(f.World.LogLines, l => l.Contains(BikeCamera.NoMainCameraMessage, StringComparison.Ordinal));
         Tap(f, LojaRoupasCity.LeaveName);
         Assert.False(store.CAMERALOJAROUPA.activeSelf);
         Assert.True(store.canvasperson.enabled);
