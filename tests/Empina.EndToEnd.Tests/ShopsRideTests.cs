@@ -51,6 +51,9 @@ public class ShopsRideTests
         610 tap Voltar
         620 tap Voltar
         630 press o
+        636 press v
+        648 screenshot workshop-vlog.png
+        649 press v
         650 hold up
         650 hold right
         680 release right
@@ -136,7 +139,7 @@ public class ShopsRideTests
         Keep(run);
         string[] names =
         [
-            "shops-start", "workshop-mirror", "workshop-parts", "workshop-paint", "workshop-skin", "workshop-ride",
+            "shops-start", "workshop-mirror", "workshop-parts", "workshop-paint", "workshop-skin", "workshop-vlog", "workshop-ride",
             "store-in", "store-dressed", "store-left", "restart-riding", "restart-walking",
         ];
         var shots = names.Select(n => Png.Read(run.Shot(n + ".png"))).ToArray();

@@ -310,11 +310,11 @@ public static class LojaRoupasCity
     {
         var go = new GameObject(MirrorName);
         go.transform.SetParent(root, false);
-        go.transform.localPosition = new Vector3(2.4f, Floor, -10.6f);
-        go.transform.localRotation = Rotation.Euler(0f, -35f, 0f);
-        Block(go.transform, new Vector3(0, 1.1f, 0), new Vector3(1.05f, 2.15f, 0.06f), Gold);
-        Block(go.transform, new Vector3(0, 1.1f, 0.035f), new Vector3(0.9f, 2f, 0.02f), Silver);
-        Block(go.transform, new Vector3(0, 0.03f, -0.1f), new Vector3(0.7f, 0.06f, 0.4f), Gold);
+        // Behind the two, facing them and the camera, so the view frames them against it.
+        go.transform.localPosition = new Vector3(0f, Floor, -12.2f);
+        Block(go.transform, new Vector3(0, 1.2f, 0), new Vector3(2.6f, 2.35f, 0.08f), Gold);
+        Block(go.transform, new Vector3(0, 1.2f, 0.045f), new Vector3(2.4f, 2.2f, 0.02f), Silver);
+        Block(go.transform, new Vector3(0, 0.03f, -0.15f), new Vector3(2.2f, 0.06f, 0.4f), Gold);
         return go;
     }
 

@@ -233,6 +233,10 @@ public class CityClothingStoreTests
 
         Assert.True(Wears(rider, "CamisaSelecao") && Hides(rider, RiderModel.ShirtName));
         Assert.True(Wears(rider, "OculosRedondos"));
+        // The thrown rider's figure too, so a fall keeps the clothes.
+        var thrown = moto.GetComponent<MotoStatus>()!.SkinQueda!.transform.Find("Figure")!.gameObject;
+        Assert.True(thrown.transform.FindDeep("CamisaSelecao")!.gameObject.activeSelf);
+        Assert.False(thrown.transform.FindDeep(RiderModel.ShirtName)!.gameObject.activeSelf);
         Assert.True(Wears(GameObject.Find("ManequimPiloto")!, "CamisaSelecao"));
         Assert.True(Wears(walking, "Shorts") && Hides(walking, RiderModel.TrousersName));
         Assert.True(Wears(walking, RiderModel.CapName) && Wears(walking, RiderModel.ShoesName));
