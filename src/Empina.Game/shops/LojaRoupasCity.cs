@@ -89,6 +89,7 @@ public static class LojaRoupasCity
         cam.farClipPlane = 200f;
         // Over every other view, and clearing the whole screen, so the views under it are skipped.
         cam.depth = 20f;
+        camGo.AddComponent<GirarVistaLoja>().pivot = rt.TransformPoint(new Vector3(0f, 1.0f, -10f));
         camGo.SetActive(false);
         l.CAMERALOJAROUPA = camGo;
 

@@ -109,6 +109,26 @@ public class CityClothingStoreTests
         Assert.True(Rotation.Angle(storeView, store.CAMERALOJAROUPA.transform.rotation) < 0.01f, "the store camera turned");
         Assert.Equal(CursorLockMode.None, Cursor.lockState);
 
+        // The view turns round the two with a drag across the room, never with one that starts on a button.
+        void Drag(Vector2 from)
+        {
+            f.Host.Input.Pointer = from;
+            f.Host.Input.Hold(KeyCode.Mouse0);
+            for (int i = 0; i < 20; i++) { f.Host.Input.Pointer += new Vector2(10f, 0f); f.Frames(1); }
+            f.Host.Input.Release(KeyCode.Mouse0);
+            f.Frames(2);
+        }
+        Assert.True(f.World.UI.TryFindElementCentre(LojaRoupasCity.PreviousName(2, Slot.Oculos), out var button));
+        Drag(button);
+        Assert.True(Rotation.Angle(storeView, store.CAMERALOJAROUPA.transform.rotation) < 0.01f, "a drag from a button turned the view");
+        Assert.Equal(0, f.Store.GetInt(SavedKeys.OculosIndexPerson2, -9));
+        Assert.Null(f.World.UI.Raycast(new Vector2(f.World.ScreenWidth * 0.45f, f.World.ScreenHeight * 0.4f)));
+        Drag(new Vector2(f.World.ScreenWidth * 0.45f, f.World.ScreenHeight * 0.4f));
+        Assert.InRange(Rotation.Angle(storeView, store.CAMERALOJAROUPA.transform.rotation), 20f, 100f);
+        var pivot = store.CAMERALOJAROUPA.GetComponent<GirarVistaLoja>()!.pivot;
+        Assert.InRange((store.CAMERALOJAROUPA.transform.position - pivot).Length(), 3.5f, 4.2f);
+        Assert.True(Rotation.Angle(orbitTurn, orbit.rotation) < 0.5f, "the walking camera turned with the store's view");
+
         // That click dressed the rider in the second shirt, on the mannequin and on the bike's rider.
         var mannequin = GameObject.Find("ManequimPiloto")!;
         Assert.Equal("1", store.camisaTextPerson1!.text);
