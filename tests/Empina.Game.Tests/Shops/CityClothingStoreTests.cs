@@ -253,6 +253,10 @@ public class CityClothingStoreTests
 
         Assert.True(Wears(rider, "CamisaSelecao") && Hides(rider, RiderModel.ShirtName));
         Assert.True(Wears(rider, "OculosRedondos"));
+        // The first-person view still sees past whatever is on the head and the eyes.
+        var eyes = rider.GetComponent<ObjetosPlayer>()!;
+        Assert.Contains(eyes.Esconder, g => g.name == "Gorro");
+        Assert.Contains(eyes.Esconder, g => g.name == "OculosRedondos");
         // The thrown rider's figure too, so a fall keeps the clothes.
         var thrown = moto.GetComponent<MotoStatus>()!.SkinQueda!.transform.Find("Figure")!.gameObject;
         Assert.True(thrown.transform.FindDeep("CamisaSelecao")!.gameObject.activeSelf);
