@@ -14,7 +14,8 @@ namespace Empina.EndToEnd.Tests;
 public class ShopsRideTests
 {
     // Timed for the city as it stands: the workshop is ahead on the left of the start, the store at the
-    // top of the avenue. The bike is stopped inside each entry volume before its key is pressed.
+    // top of the avenue. The bike is stopped inside each entry volume before its key is pressed. The
+    // body is painted white before the skin goes on: the skin's colours show as they are only on white.
     private const string FirstRun = """
         25 screenshot shops-start.png
         30 hold up
@@ -37,11 +38,11 @@ public class ShopsRideTests
         375 screenshot workshop-parts.png
         385 tap Voltar
         395 tap PINTURA
-        405 down 1000 620
-        420 move 1100 500
-        430 move 1230 390
+        400 click 1320 460
+        405 down 1100 620
+        420 move 1000 500
+        430 move 905 385
         440 up
-        450 click 1320 460
         465 screenshot workshop-paint.png
         475 tap AbrirSkin
         485 tap Link
@@ -51,9 +52,8 @@ public class ShopsRideTests
         610 tap Voltar
         620 tap Voltar
         630 press o
-        636 press v
-        648 screenshot workshop-vlog.png
-        649 press v
+        636 press c
+        648 screenshot workshop-view.png
         650 hold up
         650 hold right
         680 release right
@@ -85,9 +85,11 @@ public class ShopsRideTests
 
     private const string SecondRun = """
         25 screenshot restart-riding.png
-        40 press q
-        110 screenshot restart-walking.png
-        120 quit
+        30 press c
+        70 screenshot restart-view.png
+        80 press q
+        150 screenshot restart-walking.png
+        160 quit
         """;
 
     private static readonly (string key, long value)[] Kept =
@@ -139,14 +141,17 @@ public class ShopsRideTests
         Keep(run);
         string[] names =
         [
-            "shops-start", "workshop-mirror", "workshop-parts", "workshop-paint", "workshop-skin", "workshop-vlog", "workshop-ride",
-            "store-in", "store-dressed", "store-left", "restart-riding", "restart-walking",
+            "shops-start", "workshop-mirror", "workshop-parts", "workshop-paint", "workshop-skin", "workshop-view", "workshop-ride",
+            "store-in", "store-dressed", "store-left", "restart-riding", "restart-view", "restart-walking",
         ];
         var shots = names.Select(n => Png.Read(run.Shot(n + ".png"))).ToArray();
         foreach (var p in shots) Assert.True(p.DistinctColours() > 40, "a screenshot looks blank");
         Png Shot(string n) => shots[Array.IndexOf(names, n)];
         Assert.True(Shot("workshop-parts").MeanDifference(Shot("workshop-paint")) > 1, "the paint page changed nothing on screen");
         Assert.True(Shot("workshop-paint").MeanDifference(Shot("workshop-skin")) > 0.5, "the skin changed nothing on screen");
+        // Painted white, the body shows the skin's own stripes: magenta that nothing else in the city has.
+        Assert.True(Shot("workshop-view").FractionNear(0, 0, 1, 1, 255, 0, 200, 60) > 0.00003, "no skin stripes on the bike");
+        Assert.True(Shot("shops-start").FractionNear(0, 0, 1, 1, 255, 0, 200, 60) < 0.000005, "magenta on screen before any skin");
         Assert.True(Shot("workshop-ride").MeanDifference(Shot("store-in")) > 4, "the store's view looks like the street");
         Assert.True(Shot("store-in").MeanDifference(Shot("store-dressed")) > 0.5, "dressing changed nothing on screen");
         // The same start, the same view: only the bike's fittings and skin and the rider's clothes differ.
