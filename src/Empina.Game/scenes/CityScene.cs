@@ -68,6 +68,7 @@ public static class CityScene
         Replay.ReplayRig.Build(canvas.transform, bikes, cam.GetComponent<Camera>()!, console.transform);
         Jobs.JobsCity.Build(canvas.transform, chosen, console, cam, onFoot, GameOptions.TouchControls);
         Ads.AdsScene.BuildCity(canvas.transform, gadgets);
+        LojaRoupasCity.Build(canvas.transform, onFoot, chosen.GetComponent<Componentes>()?.Player);
         SceneCommon.MoneyDisplay(canvas.transform);
         UiKit.Button(canvas.transform, "MenuButton", "MENU", UiKit.TopLeft, new Vector2(240, 96), new Vector2(36, -32), UiKit.PanelTint, loader.MENU, 40)
             .GetComponent<Image>()!.rectTransform.pivot = new Vector2(0, 1);

@@ -30,8 +30,9 @@ public static class OficinaCity
         var o = new GameObject("OficinaBike").AddComponent<OficinaBike>();
         Garage(at, facing);
 
-        // The prompt shows while the bike is in the volume.
-        var promptGo = UIObject.Create(PromptName, canvas);
+        // The prompt shows while the bike is in the volume, on the riding screen: the workshop is for the
+        // bike's rider, so a walker by the parked bike neither sees it nor enters with the walking keys live.
+        var promptGo = UIObject.Create(PromptName, ridingPanel.transform);
         promptGo.Rect().Stretch();
         o.CANVASENTRAROFICINA = promptGo.AddComponent<Canvas>();
         var enter = UiKit.Button(promptGo.transform, "EntrarOficina", "ENTRAR NA OFICINA (O) R$ 100", UiKit.Bottom, new Vector2(620, 110), new Vector2(0, 300),
@@ -117,7 +118,7 @@ public static class OficinaCity
         Action[] paintActions = [o.PINTARBIKEE, o.PINTARFERROSS, o.PINTARGARUPAA, o.PINTARGUIDAO, o.PINTARRABETAA, o.PINTARODASS];
         for (int i = 0; i < 6; i++)
             UiKit.Button(paint.transform, "Pintar" + PaintAreas[i], PaintAreas[i], UiKit.Left, new Vector2(300, 76), new Vector2(200, 280 - 90 * i), UiKit.PanelTint, paintActions[i], 30);
-        UiKit.Button(paint.transform, "Skin", "SKIN", UiKit.Left, new Vector2(300, 76), new Vector2(200, 280 - 90 * 6), UiKit.Accent, o.ENTRARPAINELSKIN, 30, UiKit.Ink);
+        UiKit.Button(paint.transform, "AbrirSkin", "SKIN", UiKit.Left, new Vector2(300, 76), new Vector2(200, 280 - 90 * 6), UiKit.Accent, o.ENTRARPAINELSKIN, 30, UiKit.Ink);
         Back(paint.transform, o.SAIRPAINELPINTURA);
 
         // Skin: the link typed here goes on the bike's body.
