@@ -29,6 +29,17 @@ public static class AnalogPad
         set => Prefs.SetFloat(SavedKeys.PadCurve, Clean(value, MinCurve, MaxCurve, DefaultCurve));
     }
 
+    /// <summary>Hands the saved dead zone and curve to the scene's bikes at once (the options panel changed them).</summary>
+    public static void ApplyToBikes()
+    {
+        float dz = DeadZone, c = Curve;
+        foreach (var m in Engine.Core.EngineObject.FindObjectsOfType<MotoController>(true))
+        {
+            m.padDeadZone = dz;
+            m.padCurve = c;
+        }
+    }
+
     private static float Clean(float v, float min, float max, float fallback) => float.IsFinite(v) ? Maths.Clamp(v, min, max) : fallback;
 
     /// <summary>

@@ -31,7 +31,9 @@ public static class OptionsPanel
 
         var shade = UiKit.Panel(canvas.transform, PanelName, UiKit.Centre, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.55f), 0);
         shade.rectTransform.Stretch();
-        var box = UiKit.Panel(shade.transform, "OptionsBox", UiKit.Centre, new Vector2(1240, withLinks ? 860 : 700), Vector2.Zero,
+        var box = UiKit.Panel(shade.transform, "OptionsBox", UiKit.Centre, new Vector2(1240, withLinks ? 990 : 830),
+            // The pause screen's box grows downward, so its volume slider stays where players found it.
+            withLinks ? Vector2.Zero : new Vector2(0, -65),
             new Color(0.07f, 0.08f, 0.11f, 0.98f), 30);
         var bt = box.transform;
         UiKit.Label(bt, "OptionsTitle", "OPÇÕES", 64, UiKit.Top, new Vector2(600, 100), new Vector2(0, -30), bold: true);
@@ -60,17 +62,28 @@ public static class OptionsPanel
         }
 
         UiKit.Label(bt, "VolumeTitle", "VOLUME", 36, UiKit.Top, new Vector2(1100, 50), new Vector2(0, -430), TextAnchor.MiddleLeft, UiKit.Accent, true);
-        var slider = Slider(bt, new Vector2(0, -500));
+        var slider = Slider(bt, SliderName, new Vector2(0, -500), 1000, OptionsMenu.MinDb, OptionsMenu.MaxDb);
         slider.SetValueWithoutNotify(options.CurrentVolume());
         slider.onValueChanged.AddListener(options.SetVolume);
         var volumeText = UiKit.Label(bt, "VolumeReadout", "", 30, UiKit.Top, new Vector2(300, 50), new Vector2(400, -430), TextAnchor.MiddleRight);
+
+        // The gamepad's sticks: how far they rest before they steer, and how gently they start.
+        UiKit.Label(bt, "PadTitle", "CONTROLE", 36, UiKit.Top, new Vector2(1100, 50), new Vector2(0, -570), TextAnchor.MiddleLeft, UiKit.Accent, true);
+        var deadZone = Slider(bt, "PadDeadZoneSlider", new Vector2(-260, -640), 480, Riding.AnalogPad.MinDeadZone, Riding.AnalogPad.MaxDeadZone);
+        deadZone.SetValueWithoutNotify(Riding.AnalogPad.DeadZone);
+        deadZone.onValueChanged.AddListener(v => { Riding.AnalogPad.DeadZone = v; Riding.AnalogPad.ApplyToBikes(); });
+        var curve = Slider(bt, "PadCurveSlider", new Vector2(260, -640), 480, Riding.AnalogPad.MinCurve, Riding.AnalogPad.MaxCurve);
+        curve.SetValueWithoutNotify(Riding.AnalogPad.Curve);
+        curve.onValueChanged.AddListener(v => { Riding.AnalogPad.Curve = v; Riding.AnalogPad.ApplyToBikes(); });
+        UiKit.Label(bt, "PadDeadZoneLabel", "zona morta", 24, UiKit.Top, new Vector2(480, 34), new Vector2(-260, -680), color: new Color(1, 1, 1, 0.7f));
+        UiKit.Label(bt, "PadCurveLabel", "curva", 24, UiKit.Top, new Vector2(480, 34), new Vector2(260, -680), color: new Color(1, 1, 1, 0.7f));
 
         if (withLinks)
         {
             var links = shell.AddComponent<Webfacenew>();
             Action[] open = { links.INSTA, links.INSTAZEV, links.YT, links.YT2, links.BASESSKINS, links.SUPORTE };
             for (int i = 0; i < 6; i++)
-                UiKit.Button(bt, LinkButtonNames[i], LinkLabels[i], UiKit.Top, new Vector2(186, 70), new Vector2(-485 + 194 * i, -620),
+                UiKit.Button(bt, LinkButtonNames[i], LinkLabels[i], UiKit.Top, new Vector2(186, 70), new Vector2(-485 + 194 * i, -750),
                     Color.FromHex(0x2D4A7A), open[i], 22);
         }
 
@@ -91,10 +104,10 @@ public static class OptionsPanel
         return shade.gameObject;
     }
 
-    /// <summary>A horizontal slider over −80…0 dB: a track, its fill and a knob.</summary>
-    private static Slider Slider(Transform parent, Vector2 offset)
+    /// <summary>A horizontal slider over <paramref name="min"/>…<paramref name="max"/>: a track, its fill and a knob.</summary>
+    private static Slider Slider(Transform parent, string name, Vector2 offset, float width, float min, float max)
     {
-        var track = UiKit.Panel(parent, SliderName, UiKit.Top, new Vector2(1000, 44), offset, new Color(1, 1, 1, 0.18f), 22);
+        var track = UiKit.Panel(parent, name, UiKit.Top, new Vector2(width, 44), offset, new Color(1, 1, 1, 0.18f), 22);
         var fill = UiKit.Panel(track.transform, "Fill", UiKit.Left, Vector2.Zero, Vector2.Zero, UiKit.Accent, 22);
         fill.raycastTarget = false;
         fill.rectTransform.Stretch();
@@ -104,8 +117,8 @@ public static class OptionsPanel
         knob.rectTransform.pivot = new Vector2(0.5f, 0.5f);
         var s = track.gameObject.AddComponent<Slider>();
         s.targetGraphic = track;
-        s.minValue = OptionsMenu.MinDb;
-        s.maxValue = OptionsMenu.MaxDb;
+        s.minValue = min;
+        s.maxValue = max;
         s.fillRect = fill.rectTransform;
         s.handleRect = knob.rectTransform;
         return s;

@@ -121,6 +121,29 @@ public class ShellTests
         Assert.False(f.World.UI.TryFindElementCentre(OptionsPanel.SliderName, out _));
     }
 
+    [Fact]
+    public void ThePadSlidersSaveTheDeadZoneAndCurveAndHandThemToTheBikes()
+    {
+        using var f = new GameFixture();
+        GameScenes.Register(f.World);
+        f.World.LoadSceneNow(CityScene.BuildIndex);
+        f.Frames(3);
+        var bike = EngineObject.FindObjectsOfType<Empina.Game.Riding.MotoController>().First(m => m.gameObject.activeInHierarchy);
+        var panel = GameObject.Find("OptionsCanvas")!.transform.FindDeep(OptionsPanel.PanelName)!.gameObject;
+        panel.SetActive(true);
+        f.Frames(1);
+        Assert.True(f.World.UI.TryFindElementCentre("PadDeadZoneSlider", out var dz));
+        f.Host.Input.Click(dz); // the middle: half of 0…0.5
+        f.Frames(2);
+        Assert.True(f.World.UI.TryFindElementCentre("PadCurveSlider", out var curve));
+        f.Host.Input.Click(curve); // the middle: 2 of 1…3
+        f.Frames(2);
+        Assert.InRange(Empina.Game.Riding.AnalogPad.DeadZone, 0.23f, 0.27f);
+        Assert.InRange(Empina.Game.Riding.AnalogPad.Curve, 1.9f, 2.1f);
+        Assert.Equal(Empina.Game.Riding.AnalogPad.DeadZone, bike.padDeadZone);
+        Assert.Equal(Empina.Game.Riding.AnalogPad.Curve, bike.padCurve);
+    }
+
     private static void Tap(GameFixture f, string element)
     {
         Assert.True(f.World.UI.TryFindElementCentre(element, out var at), $"no active element {element}");
