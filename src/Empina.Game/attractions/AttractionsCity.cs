@@ -1,0 +1,23 @@
+using Empina.Engine.Core;
+using Empina.Game.Character;
+using Empina.Game.Shell;
+
+namespace Empina.Game.Attractions;
+
+/// <summary>What the city's attractions are made of, for tests.</summary>
+public sealed class AttractionsRig
+{
+    public required LanHouseRig LanHouse;
+    public required KeyShortcuts Keys;
+}
+
+/// <summary>The paid attractions and the map, laid on their lots of the city plan.</summary>
+public static class AttractionsCity
+{
+    public static AttractionsRig Build(Transform canvas, OnFootRig onFoot)
+    {
+        var keys = new GameObject("AttractionKeys").AddComponent<KeyShortcuts>();
+        var lan = LanHouseCity.Build(canvas, onFoot.Person, keys);
+        return new AttractionsRig { LanHouse = lan, Keys = keys };
+    }
+}
