@@ -8,6 +8,9 @@ namespace Empina.Game.Attractions;
 public sealed class AttractionsRig
 {
     public required LanHouseRig LanHouse;
+    public required FerrisWheelRig Wheel;
+    public required BumperCarsRig BumperCars;
+    public required MapRig Map;
     public required KeyShortcuts Keys;
 }
 
@@ -18,6 +21,10 @@ public static class AttractionsCity
     {
         var keys = new GameObject("AttractionKeys").AddComponent<KeyShortcuts>();
         var lan = LanHouseCity.Build(canvas, onFoot.Person, keys);
-        return new AttractionsRig { LanHouse = lan, Keys = keys };
+        var wheel = FerrisWheelCity.Build(canvas, onFoot.Person, keys);
+        var cars = BumperCarsCity.Build(canvas, onFoot.Person, keys);
+        var map = MapCity.Build(canvas, onFoot.RidingPanel, onFoot.Person.canvasperson,
+            new[] { onFoot.Person.PERSONPUXAR, onFoot.Switch.gameObject }, keys);
+        return new AttractionsRig { LanHouse = lan, Wheel = wheel, BumperCars = cars, Map = map, Keys = keys };
     }
 }

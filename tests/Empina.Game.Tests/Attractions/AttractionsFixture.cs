@@ -11,7 +11,8 @@ namespace Empina.Game.Tests.Attractions;
 public sealed class AttractionsFixture : IDisposable
 {
     public readonly GameFixture Game = new();
-    public GameObject Person => GameObject.Find(PersonSystemPrefab.RootName)!;
+    private GameObject? _person;
+    public GameObject Person => _person ??= GameObject.Find(PersonSystemPrefab.RootName)!;
 
     public AttractionsFixture(bool onFoot = true)
     {
@@ -21,6 +22,7 @@ public sealed class AttractionsFixture : IDisposable
         if (!onFoot) return;
         Game.Host.Input.Press(OnFootCity.GetOnOffKey);
         Game.Frames(3);
+        _ = Person;
     }
 
     /// <summary>Puts the character at <paramref name="at"/> through its motor and lets the volumes see him.</summary>
