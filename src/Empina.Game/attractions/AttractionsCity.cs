@@ -1,4 +1,5 @@
 using Empina.Engine.Core;
+using Empina.Engine.Physics;
 using Empina.Game.Character;
 using Empina.Game.Shell;
 
@@ -24,7 +25,8 @@ public static class AttractionsCity
         var wheel = FerrisWheelCity.Build(canvas, onFoot.Person, keys);
         var cars = BumperCarsCity.Build(canvas, onFoot.Person, keys);
         var map = MapCity.Build(canvas, onFoot.RidingPanel, onFoot.Person.canvasperson,
-            new[] { onFoot.Person.PERSONPUXAR, onFoot.Switch.gameObject }, keys);
+            new[] { onFoot.Person.PERSONPUXAR, onFoot.Switch.gameObject }, keys,
+            onFoot.Person.PERSONSYSTEM, onFoot.Person.PERSONPUXAR, onFoot.Switch.GetComponent<Rigidbody>());
         return new AttractionsRig { LanHouse = lan, Wheel = wheel, BumperCars = cars, Map = map, Keys = keys };
     }
 }

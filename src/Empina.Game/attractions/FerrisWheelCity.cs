@@ -81,10 +81,11 @@ public static class FerrisWheelCity
             Kit.Box(ht, "Tub", new Vector3(0f, -2.1f, 0f), new Vector3(1.8f, 1f, 1.8f), paint);
             Kit.Box(ht, "Canopy", new Vector3(0f, -1.2f, 0f), new Vector3(2f, 0.12f, 2f), paint);
             motion.cabins.Add(ht);
-            if (i == 0) seat = ht;
+            // The player boards the cabin at the bottom.
+            if (i == Cabins / 2) seat = ht;
         }
 
-        // The player seated in cabin 0, and the ride's camera beside him.
+        // The player seated in the cabin, and the ride's camera beside him.
         var figure = new GameObject("RODAGIGANTEPLAYER");
         figure.transform.SetParent(seat, false);
         Kit.Box(figure.transform, "Body", new Vector3(0f, -1.35f, 0f), new Vector3(0.45f, 0.6f, 0.3f), Shirt);

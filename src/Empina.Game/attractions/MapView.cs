@@ -17,6 +17,8 @@ public sealed class MapView : Behaviour
     public Canvas? canvas;
     /// <summary>Where the map's plane lies, relative to the city (far from anything any other camera draws).</summary>
     public Vector3 offset;
+    /// <summary>The plan's size against the city's.</summary>
+    public float scale = 1f;
     public readonly List<GameObject> followed = new();
     public readonly List<(RectTransform label, Vector3 at)> labels = new();
 
@@ -39,17 +41,17 @@ public sealed class MapView : Behaviour
         playerPosition = p;
         if (marker != null)
         {
-            marker.position = new Vector3(p.X, 0.5f, p.Z) + offset;
+            marker.position = new Vector3(p.X * scale, 0.05f, p.Z * scale) + offset;
             var f = FollowedForward();
             marker.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(f.X, f.Z));
         }
         if (mapCamera == null || canvas == null) return;
-        float scale = canvas.ScaleFactor;
+        float ui = canvas.ScaleFactor;
         for (int i = 0; i < labels.Count; i++)
         {
             var (label, at) = labels[i];
-            var s = mapCamera.WorldToScreenPoint(at + offset);
-            label.anchoredPosition = new Vector2(s.X, s.Y) / scale;
+            var s = mapCamera.WorldToScreenPoint(at * scale + offset);
+            label.anchoredPosition = new Vector2(s.X, s.Y) / ui;
         }
     }
 

@@ -85,13 +85,13 @@ public static class BasketCourt
         // The court's panel: a root canvas of its own, kept active with the court.
         var panel = UiKit.Canvas(PanelName, 12);
         var pt = panel.transform;
-        var points = UiKit.Label(pt, "Points", UiManager.PointsPrefix + "0", 52, UiKit.TopLeft, new Vector2(420, 80), new Vector2(40, -40), TextAnchor.MiddleLeft, bold: true);
+        var points = UiKit.Label(pt, "Points", UiManager.PointsPrefix + "0", 52, UiKit.TopLeft, new Vector2(420, 80), new Vector2(40, -150), TextAnchor.MiddleLeft, bold: true);
         points.rectTransform.pivot = new Vector2(0, 1);
         var timeBar = Bar(pt, "TimeBar", UiKit.Top, new Vector2(640, 34), new Vector2(0, -60), UiKit.Accent, ShootAI.GameSeconds);
         UiKit.Label(pt, "TimeLabel", "TEMPO", 26, UiKit.Top, new Vector2(640, 30), new Vector2(0, -100));
         var powerBar = Bar(pt, "PowerBar", UiKit.BottomLeft, new Vector2(360, 28), new Vector2(220, 60), UiKit.Go, 1f);
         UiKit.Label(pt, "PowerLabel", "ESPAÇO: FORÇA  ←→: MIRA", 24, UiKit.BottomLeft, new Vector2(520, 30), new Vector2(300, 100));
-        var exit = UiKit.Button(pt, ExitName, "SAIR (BACKSPACE)", UiKit.TopRight, new Vector2(360, 80), new Vector2(-40, -40), UiKit.PanelTint, null, 28);
+        var exit = UiKit.Button(pt, ExitName, "SAIR (BACKSPACE)", UiKit.TopRight, new Vector2(360, 80), new Vector2(-36, -150), UiKit.PanelTint, null, 28);
         exit.GetComponent<Image>()!.rectTransform.pivot = new Vector2(1, 1);
 
         var over = UIObject.Create(GameOverName, pt);
