@@ -15,8 +15,12 @@ namespace Empina.Game.Attractions;
 public sealed class BumperCarDriver : Behaviour
 {
     public CarController? car;
+    /// <summary>The player's car: the others drive only while it does, and rest (their bodies asleep) otherwise.</summary>
+    public GameObject? rideCar;
     public Vector3 rinkCentre;
     public Vector2 rinkHalf = new(12f, 8f);
+    /// <summary>Knocks with other cars so far.</summary>
+    public int bumps;
     private Vector3 _target;
     private float _stuck, _backing, _retarget;
 
@@ -28,9 +32,20 @@ public sealed class BumperCarDriver : Behaviour
         _retarget = RandomSource.Range(3f, 6f);
     }
 
+    public override void OnCollisionEnter(Engine.Physics.Collision collision)
+    {
+        if (collision.rigidbody != null && collision.rigidbody.GetComponent<CarController>() != null) bumps++;
+    }
+
     public override void Update()
     {
         if (car == null) return;
+        if (rideCar == null || !rideCar.activeInHierarchy)
+        {
+            car.throttle = car.brake = car.steer = 0f;
+            car.handbrake = true;
+            return;
+        }
         float dt = Time.deltaTime;
         var t = transform;
         Vector3 to = _target - t.position;
@@ -118,6 +133,7 @@ public static class BumperCarsCity
             var rig = Car(i, new Vector3(-9f + (i - 1) * 9f, 0f, -RinkHalf.Y + 5f), 0f);
             var d = rig.Root.AddComponent<BumperCarDriver>();
             d.car = rig.Controller;
+            d.rideCar = player.Root;
             d.rinkCentre = st.position;
             // The driver's rink in world axes: the lot turns by a quarter, so the halves swap.
             d.rinkHalf = MathF.Abs(MathF.Sin(lot.Yaw * MathF.PI / 180f)) > 0.5f ? new Vector2(RinkHalf.Y - 3f, RinkHalf.X - 3f) : RinkHalf - new Vector2(3f, 3f);

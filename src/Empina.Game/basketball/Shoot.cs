@@ -67,6 +67,7 @@ public class Shoot : Behaviour
     private float _savedFixedStep, _savedMaxFrameStep;
     private bool _stepsApplied;
     private Coroutine? _touchOff, _nextTurn;
+    private CameraManager? _camera;
     private IEnumerator? _touchOffRoutine, _nextTurnRoutine;
 
     public override void Awake()
@@ -305,9 +306,13 @@ public class Shoot : Behaviour
         float x = RandomSource.Range(_distanceMinX, _distanceMaxX);
         float z = RandomSource.Range(_distanceMinZ, _distanceMaxZ);
         reset(x, z);
-        var cam = GameObject.Find(CameraManager.ObjectName);
-        var manager = cam != null ? cam.GetComponent<CameraManager>() : null;
-        if (manager != null) manager.follow = true;
+        // Found by name once; the camera stays for the court's life.
+        if (_camera == null)
+        {
+            var cam = GameObject.Find(CameraManager.ObjectName);
+            _camera = cam != null ? cam.GetComponent<CameraManager>() : null;
+        }
+        if (_camera != null) _camera.follow = true;
     }
 
     public virtual void reset(float x, float z)

@@ -10,7 +10,7 @@ using Xunit;
 namespace Empina.Game.Tests.Attractions;
 
 /// <summary>The internet café in the city: fee, in and out, the court opened and closed from it.</summary>
-public class LanHouseTests
+public class LanHouseTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     [Theory]
     [InlineData(100f, 90f)]
@@ -22,7 +22,6 @@ public class LanHouseTests
         f.StandAt(CityPlan.InternetCafe.Door);
         Assert.True(f.Shows(LanHouseCity.EnterName), "no entry panel at the café's door");
         f.Money = balance;
-        var rot = f.Person.transform.rotation;
         f.Tap(LanHouseCity.EnterName);
         Assert.Equal(after, f.Money, 3);
         Assert.True(CityPlan.InternetCafe.Covers(new Vector2(f.Person.transform.position.X, f.Person.transform.position.Z)), "the character is not inside");
@@ -44,7 +43,6 @@ public class LanHouseTests
         Assert.True(new Vector2(p.X - door.X, p.Z - door.Z).Length() < 0.6f, $"left at {p}, the door is at {door}");
         Assert.True(Quaternion.Dot(turned, f.Person.transform.rotation) > 0.999f, "leaving turned the character");
         Assert.Equal(after, f.Money, 3);
-        _ = rot;
     }
 
     [Fact]
@@ -71,6 +69,7 @@ public class LanHouseTests
         Assert.Equal(LightShadows.Hard, sun.shadows);
 
         float after = ZeroToSixty(f);
+        output.WriteLine($"0–60 km/h: {before:0.000} s before the court, {after:0.000} s after");
         Assert.True(MathF.Abs(after - before) <= before * 0.02f, $"0–60 km/h took {before:0.000} s before the court and {after:0.000} s after");
     }
 

@@ -11,7 +11,7 @@ using Xunit;
 namespace Empina.Game.Tests.Attractions;
 
 /// <summary>The Ferris wheel, the bumper cars and the map in the city.</summary>
-public class RidesAndMapTests
+public class RidesAndMapTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     [Theory]
     [InlineData("wheel", 25f)]
@@ -33,10 +33,14 @@ public class RidesAndMapTests
         if (ride == "cars")
         {
             var car = GameObject.Find("CARROBATEBATE0")!;
+            var body = car.GetComponent<Engine.Physics.Rigidbody>()!;
             f.Game.Host.Input.Hold(KeyCode.UpArrow);
-            f.Game.Host.RunSeconds(1.5);
+            // The others may ram it on the way: the top speed it reaches is the test.
+            float top = 0f;
+            for (int i = 0; i < 90; i++) { f.Game.Frames(); top = MathF.Max(top, body.velocity.Length()); }
             f.Game.Host.Input.Release(KeyCode.UpArrow);
-            Assert.True(car.GetComponent<Engine.Physics.Rigidbody>()!.velocity.Length() > 1f, "the bumper car does not drive");
+            Assert.True(top > 2f, $"the bumper car does not drive (top {top:0.0} m/s)");
+            Assert.True(top < 16f / 3.6f + 1.5f, $"the bumper car is too fast ({top:0.0} m/s)");
         }
         else
         {
@@ -52,6 +56,25 @@ public class RidesAndMapTests
         Assert.True(Vector3.Distance(mark!.position, f.Person.transform.position) < 0.5f, $"left at {f.Person.transform.position}, the mark is at {mark.position}");
         Assert.True(Quaternion.Dot(mark.rotation, f.Person.transform.rotation) > 0.999f, "the character does not face the mark's way");
         Assert.Equal(balance - 10f, f.Money, 3);
+    }
+
+    [Fact]
+    public void TheOtherBumperCarsRestUntilThePlayerDrivesThenRoamAndBump()
+    {
+        using var f = new AttractionsFixture();
+        var drivers = EngineObject.FindObjectsOfType<BumperCarDriver>();
+        Assert.Equal(3, drivers.Count);
+        f.Game.Host.RunSeconds(3);
+        foreach (var d in drivers) Assert.True(d.car!.body!.velocity.Length() < 0.2f, "a bumper car drives with nobody on the ride");
+        var start = drivers.Select(d => d.transform.position).ToArray();
+        f.StandAt(CityPlan.BumperCars.Door);
+        f.Tap(BumperCarsCity.EnterName);
+        f.Game.Host.RunSeconds(25);
+        for (int i = 0; i < drivers.Count; i++)
+            Assert.True(Vector3.Distance(start[i], drivers[i].transform.position) > 3f, $"bumper car {i} did not move");
+        Assert.True(drivers.Sum(d => d.bumps) > 0, "in 25 s no bumper car knocked another");
+        var lot = CityPlan.BumperCars;
+        foreach (var d in drivers) Assert.True(lot.Covers(new Vector2(d.transform.position.X, d.transform.position.Z)), "a bumper car left the rink");
     }
 
     [Fact]
@@ -99,6 +122,7 @@ public class RidesAndMapTests
         f.Game.Host.Input.Press(MapCity.MapKey);
         f.Game.Frames(3);
         long mapped = device.Triangles;
+        output.WriteLine($"normal view {normal} triangles, {normalCalls} renderers; map view {mapped} triangles, {device.Renderers} renderers");
         Assert.True(mapped <= normal * 1.1, $"map view {mapped} triangles ({device.Renderers} renderers), normal view {normal} ({normalCalls})");
         Assert.True(device.Renderers <= normalCalls * 1.1);
         Assert.True(device.Renderers > 100, "the map draws nearly nothing");

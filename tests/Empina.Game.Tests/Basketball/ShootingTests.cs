@@ -166,6 +166,34 @@ public class ShootingTests
     }
 
     [Fact]
+    public void PlayBetweenThePressAndTheReleaseAndTheFlightAllocateNothing()
+    {
+        using var c = Playing();
+        // Warm: whole throws short of the basket like the measured one (a basket writes the points text), until
+        // the physics has met everything the ball touches.
+        for (int i = 0; i < 2; i++)
+        {
+            c.Swipe(new Vector2(960, 200), new Vector2(40, 320), steps: 8);
+            c.Seconds(Shoot.ResetDelay + 0.2);
+        }
+        c.In.Pointer = new Vector2(960, 200);
+        c.In.Hold(KeyCode.Mouse0);
+        c.Frames();
+        long before = Empina.Testing.AllocationMeter.Start();
+        for (int i = 1; i <= 8; i++) { c.In.Pointer = new Vector2(960 + i * 5, 200 + i * 40); c.Frames(); }
+        long drag = GC.GetAllocatedBytesForCurrentThread() - before;
+        c.In.Release(KeyCode.Mouse0);
+        c.Frames();
+        before = Empina.Testing.AllocationMeter.Start();
+        // The flight and the reset after it.
+        c.Seconds(Shoot.ResetDelay + 0.2);
+        long flight = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, c.Ball.scores);
+        Assert.Equal(0, drag);
+        Assert.Equal(0, flight);
+    }
+
+    [Fact]
     public void AHundredRandomSwipesNeverLeaveTheBallInTheRimOrTheFloor()
     {
         using var c = Playing();
