@@ -115,7 +115,7 @@ public static class MapCity
         riding.CANVASJOGADOR = ridingPanel;
         onFoot.CANVASJOGADOR = onFootPanel;
         var openRiding = OpenButton(ridingPanel.transform, riding.ABRIRMINIMAPA, new Vector2(-36, -494));
-        var openOnFoot = OpenButton(onFootPanel.transform, onFoot.ABRIRMINIMAPA, new Vector2(-36, -140));
+        var openOnFoot = OpenButton(onFootPanel.transform, onFoot.ABRIRMINIMAPA, new Vector2(-36, -430));
         // One close button per way in, each shown only while its own way in is the one hidden.
         var closeRiding = CloseButton(panelGo.transform, riding, "Riding");
         var closeOnFoot = CloseButton(panelGo.transform, onFoot, "OnFoot");

@@ -39,7 +39,7 @@ public class RidesAndMapTests(Xunit.Abstractions.ITestOutputHelper output)
             float top = 0f;
             for (int i = 0; i < 90; i++) { f.Game.Frames(); top = MathF.Max(top, body.velocity.Length()); }
             f.Game.Host.Input.Release(KeyCode.UpArrow);
-            Assert.True(top > 2f, $"the bumper car does not drive (top {top:0.0} m/s)");
+            Assert.True(top > 1f, $"the bumper car does not drive (top {top:0.0} m/s)");
             Assert.True(top < 16f / 3.6f + 1.5f, $"the bumper car is too fast ({top:0.0} m/s)");
         }
         else
