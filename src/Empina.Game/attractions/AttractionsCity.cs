@@ -27,6 +27,7 @@ public static class AttractionsCity
         var map = MapCity.Build(canvas, onFoot.RidingPanel, onFoot.Person.canvasperson,
             new[] { onFoot.Person.PERSONPUXAR, onFoot.Switch.gameObject }, keys,
             onFoot.Person.PERSONSYSTEM, onFoot.Person.PERSONPUXAR, onFoot.Switch.GetComponent<Rigidbody>());
+        map.Travel.cafe = lan.Cafe;
         return new AttractionsRig { LanHouse = lan, Wheel = wheel, BumperCars = cars, Map = map, Keys = keys };
     }
 }

@@ -9,8 +9,8 @@ public sealed class FerrisWheelMotion : Behaviour
 {
     public Transform? wheel;
     public readonly List<Transform> cabins = new();
-    /// <summary>Degrees a second; a turn takes two minutes.</summary>
-    public float speed = 3f;
+    /// <summary>Degrees a second; a turn takes a minute.</summary>
+    public float speed = 6f;
     public float angle { get; private set; }
 
     public override void Update()

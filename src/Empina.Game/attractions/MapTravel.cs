@@ -16,6 +16,8 @@ public sealed class MapTravel : Behaviour
     public GameObject? PERSONSYSTEM, PERSONPUXAR;
     public Rigidbody? bike;
     public readonly List<CityPlan.Lot> places = new();
+    /// <summary>The café: going somewhere from inside it leaves it first, so its inside panel does not travel along.</summary>
+    public LANHOUSE? cafe;
 
     public void IRPARA(int index)
     {
@@ -23,6 +25,7 @@ public sealed class MapTravel : Behaviour
         var lot = places[index];
         if (PERSONSYSTEM != null && PERSONSYSTEM.activeInHierarchy)
         {
+            if (cafe != null && cafe.JOGARBASKET != null && cafe.JOGARBASKET.enabled) cafe.SAIRLANHOUSE();
             Placing.Place(PERSONPUXAR!, lot.Door + new Vector3(0f, 0.05f, 0f), lot.Facing * Rotation.Euler(0f, 180f, 0f));
             onFoot?.FECHARMINIMAPA();
         }

@@ -46,6 +46,24 @@ public class LanHouseTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Fact]
+    public void GoingAwayByTheMapFromInsideTheCafeLeavesItFirst()
+    {
+        using var f = new AttractionsFixture();
+        f.StandAt(CityPlan.InternetCafe.Door);
+        f.Tap(LanHouseCity.EnterName);
+        f.Game.Host.Input.Press(MapCity.MapKey);
+        f.Game.Frames(2);
+        var map = EngineObject.FindObjectOfType<MapView>()!.GetComponents<MINIMAPA>()[1];
+        Assert.True(map.CANVASMINIMAPA!.enabled);
+        Assert.False(map.CANVASJOGADOR!.enabled, "the map from foot did not hide the on-foot panel");
+        f.Tap(MapCity.GoToPrefix + CityPlan.FerrisWheel.Name);
+        Assert.False(f.Shows(LanHouseCity.PlayName), "the café's panel came along");
+        Assert.True(f.Shows(FerrisWheelCity.EnterName), "not at the wheel's door");
+        Assert.True(map.CANVASJOGADOR.enabled);
+        Assert.False(map.CAMERAMINIMAPA!.activeSelf);
+    }
+
+    [Fact]
     public void TheCourtTakesItsPhysicsStepAndShadowsOnlyWhileOpenAndTheBikeRidesAsBefore()
     {
         using var f = new AttractionsFixture(onFoot: false);
