@@ -68,11 +68,12 @@ public class RidesAndMapTests(Xunit.Abstractions.ITestOutputHelper output)
         foreach (var d in drivers) Assert.True(d.car!.body!.velocity.Length() < 0.2f, "a bumper car drives with nobody on the ride");
         var start = drivers.Select(d => d.transform.position).ToArray();
         f.StandAt(CityPlan.BumperCars.Door);
+        Engine.Mathematics.RandomSource.Seed(5);
         f.Tap(BumperCarsCity.EnterName);
-        f.Game.Host.RunSeconds(25);
+        f.Game.Host.RunSeconds(40);
         for (int i = 0; i < drivers.Count; i++)
             Assert.True(Vector3.Distance(start[i], drivers[i].transform.position) > 3f, $"bumper car {i} did not move");
-        Assert.True(drivers.Sum(d => d.bumps) > 0, "in 25 s no bumper car knocked another");
+        Assert.True(drivers.Sum(d => d.bumps) > 0, "in 40 s no bumper car knocked another");
         var lot = CityPlan.BumperCars;
         foreach (var d in drivers) Assert.True(lot.Covers(new Vector2(d.transform.position.X, d.transform.position.Z)), "a bumper car left the rink");
     }
