@@ -57,7 +57,7 @@ public class ReplayRideTests
 
         // After the fall the replay button is lit in the accent yellow, beside the reset.
         var offered = Png.Read(run.Shot("offered.png"));
-        Assert.True(offered.FractionNear(0.82, 0.465, 0.97, 0.515, 255, 198, 26, 40) > 0.3, "the replay is not offered after the fall");
+        Assert.True(offered.FractionNear(0.82, 0.545, 0.97, 0.595, 255, 198, 26, 40) > 0.3, "the replay is not offered after the fall");
 
         // The replay began after the fall, went to a quarter speed and back to the ride.
         int begun = log.IndexOf("Instant replay:", StringComparison.Ordinal);

@@ -71,12 +71,12 @@ public static class ReplayRig
 
         // On the riding screen, beside the other riding buttons.
         // Under the riding screen's other buttons on the right, clear of the wheelie meter at the top.
-        var replayButton = UiKit.Button(ridingScreen, ButtonName, "REPLAY (F5)", UiKit.TopRight, new Vector2(330, 70), new Vector2(-36, -494), UiKit.PanelTint, () => director.Begin(), 28);
+        var replayButton = UiKit.Button(ridingScreen, ButtonName, "REPLAY (F5)", UiKit.TopRight, new Vector2(330, 70), new Vector2(-36, -580), UiKit.PanelTint, () => director.Begin(), 28);
         replayButton.GetComponent<Image>()!.rectTransform.pivot = new Vector2(1, 1);
         director.OfferButton = replayButton.GetComponent<Image>();
         director.OfferColour = UiKit.Accent;
         director.RestColour = UiKit.PanelTint;
-        var ghostButton = UiKit.Button(ridingScreen, GhostButtonName, "GHOST (F6)", UiKit.TopRight, new Vector2(330, 70), new Vector2(-36, -580), UiKit.PanelTint, ghost.Toggle, 28);
+        var ghostButton = UiKit.Button(ridingScreen, GhostButtonName, "GHOST (F6)", UiKit.TopRight, new Vector2(330, 70), new Vector2(-36, -666), UiKit.PanelTint, ghost.Toggle, 28);
         ghostButton.GetComponent<Image>()!.rectTransform.pivot = new Vector2(1, 1);
         return director;
     }
