@@ -58,8 +58,9 @@ public static class PoseAnimations
         c.KeyHips(0f, HipsStanding);
         return Hold(c,
             (Head, -4, 8, 6), (Spine, -2, 0, 0),
-            (LeftUpperArm, 10, -10, -48), (RightUpperArm, 10, 10, 48),
-            (LeftLowerArm, -105, 0, 0), (RightLowerArm, -105, 0, 0),
+            // Elbows out and the forearms folded in, across the front, to the hips.
+            (LeftUpperArm, 8, 0, -48), (RightUpperArm, 8, 0, 48),
+            (LeftLowerArm, -10, 0, 92), (RightLowerArm, -10, 0, -92),
             (LeftHand, 0, 0, 20), (RightHand, 0, 0, -20),
             (LeftUpperLeg, 0, 0, -9), (RightUpperLeg, 0, 0, 9), (LeftFoot, 0, -10, 0), (RightFoot, 0, 10, 0));
     }
@@ -69,7 +70,7 @@ public static class PoseAnimations
     {
         var c = Breathing("Wave");
         c.KeyHips(0f, HipsStanding);
-        Hold(c, (Head, -3, -6, -4), (RightUpperArm, -25, 0, 140), (LeftUpperArm, 10, -10, -45), (LeftLowerArm, -105, 0, 0),
+        Hold(c, (Head, -3, -6, -4), (RightUpperArm, -25, 0, 140), (LeftUpperArm, 8, 0, -48), (LeftLowerArm, -10, 0, 92),
             (LeftUpperLeg, -6, 0, -4), (RightUpperLeg, 4, 0, 5), (LeftLowerLeg, 10, 0, 0));
         // The forearm swings to and fro about the elbow.
         c.Key(RightLowerArm, 0f, -20, 0, 25).Key(RightLowerArm, 0.45f, -20, 0, -25).Key(RightLowerArm, 0.9f, -20, 0, 25)
