@@ -126,9 +126,13 @@ public sealed class PhotoDesk : Behaviour
         var canvas = UiKit.Canvas(CanvasName, 95);
         EngineObject.DontDestroyOnLoad(canvas.gameObject);
         var desk = canvas.gameObject.AddComponent<PhotoDesk>();
-        var box = UiKit.Panel(canvas.transform, NoticeName, UiKit.Bottom, new Vector2(1500, 90), new Vector2(0, 180),
+        // At the top between the menu button and the money, clear of the phone and the panels; it takes no
+        // pointer, so a button under it still works.
+        var box = UiKit.Panel(canvas.transform, NoticeName, UiKit.Top, new Vector2(1060, 76), new Vector2(0, -36),
             new Color(0.05f, 0.06f, 0.09f, 0.88f), 20);
+        box.raycastTarget = false;
         desk.panel = box.gameObject;
-        desk.message = UiKit.Label(box.transform, "PhotoNoticeText", "", 28, UiKit.Centre, new Vector2(1460, 80), Vector2.Zero);
+        desk.message = UiKit.Label(box.transform, "PhotoNoticeText", "", 24, UiKit.Centre, new Vector2(1030, 70), Vector2.Zero);
+        desk.message.raycastTarget = false;
     }
 }

@@ -40,6 +40,8 @@ public static class PhotoSpotBuilder
     /// <summary>The draw-distance slider's range (metres).</summary>
     public const float NearestDraw = 60f, FarthestDraw = 900f;
     public const float DeckHeight = 0.15f;
+    // The spot's distance out from the lot's middle, towards the street (the site's +z).
+    private const float SpotZ = 1f, BackdropZ = 2.6f;
 
     private static readonly Material Deck = new(new Color(0.55f, 0.38f, 0.24f), "PhotoDeck");
     private static readonly Material Wood = new(new Color(0.42f, 0.27f, 0.16f), "PhotoBench");
@@ -63,11 +65,12 @@ public static class PhotoSpotBuilder
         // In the site's frame the front is +z, and across the front is x.
         Site(root.transform, width, depth);
 
-        var spot = Child(root.transform, "POSICAOPOSES", new Vector3(0f, DeckHeight, 0.5f));
-        // The character faces the camera, out to the street.
-        spot.localRotation = Quaternion.Identity;
+        // The character stands with its back to the backdrop, facing into the lot: lit by the sun, and the
+        // backdrop hides the photos from the street.
+        var spot = Child(root.transform, "POSICAOPOSES", new Vector3(0f, DeckHeight, SpotZ));
+        spot.localRotation = Rotation.Euler(0f, 180f, 0f);
         var back = Child(root.transform, "POSICAOPERSONORMAL", new Vector3(0f, 0f, depth / 2f - 1.2f));
-        // Back in front of the deck, facing it.
+        // Back in front of the backdrop, facing it.
         back.localRotation = Rotation.Euler(0f, 180f, 0f);
 
         var bench = new GameObject("BANCOPOSE");
@@ -77,8 +80,8 @@ public static class PhotoSpotBuilder
 
         var camGo = new GameObject("CAMERAPRINTPOSE");
         camGo.transform.SetParent(root.transform, false);
-        camGo.transform.localPosition = new Vector3(0f, DeckHeight + 1.3f, 0.5f + 4.4f);
-        var look = new Vector3(0f, DeckHeight + 0.95f, 0.5f) - camGo.transform.localPosition;
+        camGo.transform.localPosition = new Vector3(0f, DeckHeight + 1.3f, SpotZ - 4.4f);
+        var look = new Vector3(0f, DeckHeight + 0.95f, SpotZ) - camGo.transform.localPosition;
         camGo.transform.localRotation = Rotation.LookRotation(look, Vector3.UnitY);
         var cam = camGo.AddComponent<Camera>();
         cam.fieldOfView = 40f;
@@ -189,21 +192,19 @@ public static class PhotoSpotBuilder
     /// <summary>The deck, the backdrop behind it, flower pots either side and a pond to the south.</summary>
     private static void Site(Transform t, float width, float depth)
     {
-        var deck = Part(t, new Vector3(0f, DeckHeight / 2f, -1f), new Vector3(9f, DeckHeight, 7f), Deck);
+        var deck = Part(t, new Vector3(0f, DeckHeight / 2f, -1f), new Vector3(9f, DeckHeight, 8f), Deck);
         deck.gameObject.AddComponent<BoxCollider>().size = Vector3.One;
         // The backdrop: a yellow wall with green and red bands on two iron posts, solid behind the deck.
-        var wall = Part(t, new Vector3(0f, 1.9f, -3.9f), new Vector3(7f, 3.2f, 0.2f), Backdrop);
+        var wall = Part(t, new Vector3(0f, 1.9f, BackdropZ), new Vector3(7f, 3.2f, 0.2f), Backdrop);
         wall.gameObject.AddComponent<BoxCollider>().size = Vector3.One;
         for (int i = 0; i < 3; i++)
-        {
-            Part(t, new Vector3(0f, 0.8f + i * 1.0f, -3.78f), new Vector3(7f, 0.16f, 0.04f), i % 2 == 0 ? Stripe : Stripe2);
-        }
-        Part(t, new Vector3(-3.6f, 1.8f, -3.9f), new Vector3(0.16f, 3.6f, 0.16f), Iron);
-        Part(t, new Vector3(3.6f, 1.8f, -3.9f), new Vector3(0.16f, 3.6f, 0.16f), Iron);
+            Part(t, new Vector3(0f, 0.8f + i * 1.0f, BackdropZ - 0.12f), new Vector3(7f, 0.16f, 0.04f), i % 2 == 0 ? Stripe : Stripe2);
+        Part(t, new Vector3(-3.6f, 1.8f, BackdropZ), new Vector3(0.16f, 3.6f, 0.16f), Iron);
+        Part(t, new Vector3(3.6f, 1.8f, BackdropZ), new Vector3(0.16f, 3.6f, 0.16f), Iron);
         foreach (float x in new[] { -3.9f, 3.9f })
             for (int j = 0; j < 3; j++)
             {
-                float z = -3f + j * 1.7f;
+                float z = BackdropZ - 0.5f - j * 1.7f;
                 Part(t, new Vector3(x, DeckHeight + 0.25f, z), new Vector3(0.5f, 0.5f, 0.5f), Pot);
                 Ball(t, new Vector3(x, DeckHeight + 0.75f, z), new Vector3(0.7f, 0.6f, 0.7f), Leaves);
                 Ball(t, new Vector3(x, DeckHeight + 1.02f, z), new Vector3(0.32f, 0.24f, 0.32f), Bloom);

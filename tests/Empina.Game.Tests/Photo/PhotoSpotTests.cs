@@ -97,6 +97,13 @@ public sealed class PhotoSpotTests
         Assert.True(Quaternion.Dot(c.Person.rotation, spot.rotation) > 0.999f || Quaternion.Dot(c.Person.rotation, spot.rotation) < -0.999f);
         Assert.False(c.Poses.BANCOPOSE!.activeSelf);
         c.F.Frames(5);
+        // Facing the photo camera, and in its view.
+        var camAt = c.Poses.CAMERAPRINTPOSE!.transform.position;
+        var toCam = Vector3.Normalize(new Vector3(camAt.X - c.Person.position.X, 0f, camAt.Z - c.Person.position.Z));
+        var figure = c.Poses.animatorperson!.GetComponent<Skeleton>()![HumanBone.Head]!;
+        Assert.True(Vector3.Dot(figure.forward, toCam) > 0.9f, $"the character faces {figure.forward}, the camera is {toCam} of it");
+        var seen = c.Poses.CAMERAPRINTPOSE.WorldToScreenPoint(figure.position);
+        Assert.True(seen.Z > 0 && seen.X > 0 && seen.X < c.F.World.ScreenWidth && seen.Y > 0 && seen.Y < c.F.World.ScreenHeight, $"head at {seen} on the photo");
         Assert.False(enter.IsShown(), "the entry panel shows over the photo screen");
 
         // The walking keys, the drone and the phone all rest while posing; the character stays on the deck.
