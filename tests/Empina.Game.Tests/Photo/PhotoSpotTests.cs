@@ -125,6 +125,12 @@ public sealed class PhotoSpotTests
             Assert.True(c.Posing);
         }
 
+        // Holding a pose (the slider saved every frame, the rests watching the photo screen) allocates nothing.
+        c.F.Host.RunSeconds(2);
+        long before = Empina.Testing.AllocationMeter.Start();
+        c.F.Frames(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
         c.Tap(PhotoSpotBuilder.PoseKey);
         Assert.True(c.OnFoot, "leaving did not give back the on-foot cameras and panel");
         Assert.False(c.Poses.BANCOPOSE!.activeSelf);
