@@ -106,6 +106,11 @@ public sealed class PhotoSpotTests
         Assert.True(seen.Z > 0 && seen.X > 0 && seen.X < c.F.World.ScreenWidth && seen.Y > 0 && seen.Y < c.F.World.ScreenHeight, $"head at {seen} on the photo");
         Assert.False(enter.IsShown(), "the entry panel shows over the photo screen");
 
+        // Every other form's entry panel rests while posing (the character is far from them, but the rest must not hang on that).
+        var entries = EngineObject.FindObjectsOfType<atvcanvasperson>(includeInactive: true);
+        Assert.True(entries.Count >= 6, $"only {entries.Count} entry volumes in the city");
+        foreach (var v in entries) Assert.False(v.Canvas1!.GetComponent<Canvas>()!.enabled, $"{v.Canvas1.name} is not resting while posing");
+
         // The walking keys, the drone and the phone all rest while posing; the character stays on the deck.
         c.Hold(KeyCode.W, 40);
         c.Tap(DroneCity.DroneKey);
@@ -136,6 +141,7 @@ public sealed class PhotoSpotTests
         Assert.False(c.Poses.BANCOPOSE!.activeSelf);
         Assert.Same(WalkingAnimations.Walking, c.Set);
         Assert.True(Vector3.Distance(c.Person.position, back.position) < 0.1f, $"left at {c.Person.position}, return point {back.position}");
+        foreach (var v in entries) Assert.True(v.Canvas1!.GetComponent<Canvas>()!.enabled, $"{v.Canvas1.name} still rests after leaving");
         Vector3 at = c.Person.position;
         c.Hold(KeyCode.W, 30);
         Assert.True(Vector3.Distance(c.Person.position, at) > 0.3f, "walking keys dead after leaving the poses");
