@@ -302,6 +302,9 @@ public sealed class PhotoSpotTests
         Assert.True(Any("CELULAR").activeSelf);
         c.Tap(key);
         Assert.False(taken.activeSelf, $"{key} worked with the phone open");
+        Vector3 standing = c.Person.position;
+        c.Hold(KeyCode.W, 20);
+        Assert.True(Vector3.Distance(c.Person.position, standing) < 0.05f, "the walking keys moved the character with the phone open");
         c.Tap(DroneCity.PhoneKey);
         // Back on foot the key works again, so the rests were what held it.
         c.Tap(key);
