@@ -284,15 +284,18 @@ public sealed class PhotoSpotTests
 
     // Beside a car, the cart or the dealership, their keys do nothing while the drone flies or the phone shows.
     [Theory]
-    [InlineData("CarEntryVolume", KeyCode.K, "CarCameraTaxi")]
-    [InlineData("CartEntryVolume", KeyCode.H, "CameraCarroca")]
-    [InlineData("LojaVolume", KeyCode.L, "CAMERALOJA")]
-    public void OtherFormsKeysRestWhileTheDroneFliesOrThePhoneShows(string volume, KeyCode key, string cameraOfThatForm)
+    // Beside the vehicles, clear of their bodies (the character would shove a car it stood in).
+    [InlineData("CarEntryVolume", KeyCode.K, "CarCameraTaxi", 2.1f)]
+    [InlineData("CartEntryVolume", KeyCode.H, "CameraCarroca", 1.9f)]
+    [InlineData("LojaVolume", KeyCode.L, "CAMERALOJA", 0f)]
+    public void OtherFormsKeysRestWhileTheDroneFliesOrThePhoneShows(string volume, KeyCode key, string cameraOfThatForm, float aside)
     {
         using var c = new City();
-        var at = Any(volume).transform.position;
+        var v = Any(volume);
+        var at = v.transform.position + v.transform.right * aside;
         var taken = Any(cameraOfThatForm);
         c.PlaceAt(new Vector3(at.X, 0.1f, at.Z));
+        Assert.True(v.GetComponent<atvcanvasperson>()!.Canvas1!.activeSelf, $"no entry panel beside {volume}");
         c.Tap(DroneCity.DroneKey);
         Assert.True(c.Drone.DRONEPUXAR!.activeSelf);
         c.Tap(key);
