@@ -90,8 +90,11 @@ public sealed class PhotoSpotTests
         Assert.True(enter.IsShown(), "no entry panel at the deck's front");
         Assert.True(c.OnFoot);
 
+        Assert.Equal(CursorLockMode.Locked, Cursor.lockState);
         c.Tap(PhotoSpotBuilder.PoseKey);
         Assert.True(c.Posing, "the pose did not swap cameras and panels");
+        // The pointer is free for the photo screen's buttons and slider.
+        Assert.Equal(CursorLockMode.None, Cursor.lockState);
         Assert.Same(PoseAnimations.Pose(1), c.Set);
         Assert.True(Vector3.Distance(c.Person.position, spot.position) < 0.05f, $"character at {c.Person.position}, spot {spot.position}");
         Assert.True(Quaternion.Dot(c.Person.rotation, spot.rotation) > 0.999f || Quaternion.Dot(c.Person.rotation, spot.rotation) < -0.999f);
@@ -138,6 +141,7 @@ public sealed class PhotoSpotTests
 
         c.Tap(PhotoSpotBuilder.PoseKey);
         Assert.True(c.OnFoot, "leaving did not give back the on-foot cameras and panel");
+        Assert.Equal(CursorLockMode.Locked, Cursor.lockState);
         Assert.False(c.Poses.BANCOPOSE!.activeSelf);
         Assert.Same(WalkingAnimations.Walking, c.Set);
         Assert.True(Vector3.Distance(c.Person.position, back.position) < 0.1f, $"left at {c.Person.position}, return point {back.position}");
@@ -303,6 +307,7 @@ public sealed class PhotoSpotTests
         c.Tap(DroneCity.DroneKey);
         c.Tap(DroneCity.PhoneKey);
         Assert.True(Any("CELULAR").activeSelf);
+        Assert.Equal(CursorLockMode.None, Cursor.lockState);
         c.Tap(key);
         Assert.False(taken.activeSelf, $"{key} worked with the phone open");
         Vector3 standing = c.Person.position;
