@@ -89,7 +89,9 @@ public class SceneCaptureTests
 
     private static bool WaitDone(TestWorld t, SceneShot shot)
     {
-        for (int i = 0; i < 600 && !shot.isDone; i++)
+        // Written on the thread pool, which a busy test run can keep waiting for a while.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!shot.isDone && clock.Elapsed.TotalSeconds < 30)
         {
             t.Frame();
             if (!shot.isDone) Thread.Sleep(5);

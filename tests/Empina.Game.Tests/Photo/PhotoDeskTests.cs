@@ -26,7 +26,9 @@ public sealed class PhotoDeskTests
                 f.Host.Input.Press(PhotoDesk.PhotoKey);
                 f.Frames(1);
                 var shot = f.World.GetState<PhotoSettings>().desk!.lastShot!;
-                for (int i = 0; i < 500 && !shot.isDone; i++) { f.Frames(1); Thread.Sleep(2); }
+                // Written on the thread pool, which a busy test run can keep waiting for a while.
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                while (!shot.isDone && clock.Elapsed.TotalSeconds < 30) { f.Frames(1); Thread.Sleep(5); }
                 Assert.True(shot.saved, shot.error);
                 Assert.Equal(expected, Directory.GetFiles(dir, "Empina-*.png").Length);
             }

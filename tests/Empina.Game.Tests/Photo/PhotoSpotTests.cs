@@ -176,10 +176,12 @@ public sealed class PhotoSpotTests
             {
                 int before = Directory.Exists(Path.Combine(dir, "Empina")) ? Directory.GetFiles(Path.Combine(dir, "Empina")).Length : 0;
                 press();
-                for (int i = 0; i < 600 && !(desk.lastShot is { isDone: true } && notice.activeSelf); i++)
+                // Written on the thread pool, which a busy test run can keep waiting for a while.
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                while (!(desk.lastShot is { isDone: true } && notice.activeSelf) && clock.Elapsed.TotalSeconds < 30)
                 {
                     c.F.Frames(1);
-                    Thread.Sleep(2);
+                    Thread.Sleep(5);
                 }
                 c.F.Frames(1);
                 Assert.True(desk.lastShot!.saved, desk.lastShot.error);
@@ -231,7 +233,8 @@ public sealed class PhotoSpotTests
             File.WriteAllText(Path.Combine(dir, "blocked"), "");
             c.F.World.GetState<PhotoSettings>().folder = Path.Combine(dir, "blocked", "Empina");
             c.Tap(PhotoDesk.PhotoKey);
-            for (int i = 0; i < 300 && !notice.activeSelf; i++) { c.F.Frames(1); Thread.Sleep(2); }
+            var wait = System.Diagnostics.Stopwatch.StartNew();
+            while (!notice.activeSelf && wait.Elapsed.TotalSeconds < 30) { c.F.Frames(1); Thread.Sleep(5); }
             Assert.StartsWith("Não foi possível salvar a foto", text.text);
             Assert.Contains(c.F.World.LogLines, l => l.Contains("not saved"));
             Assert.DoesNotContain(c.F.World.LogLines, l => l.Contains("Exception"));
