@@ -29,7 +29,7 @@ public struct RenderStats
 /// camera a clear, the lit opaque meshes nearest first, the sky where nothing was drawn, the transparent
 /// ones back to front; then the canvases. Needs an open window (see <see cref="DesktopWindow"/>).
 /// </summary>
-public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
+public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadback, IDisposable
 {
     // glCullFace modes as rlgl numbers them.
     private const int CullFront = 0, CullBack = 1;
@@ -638,6 +638,33 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         catch (Exception e)
         {
             Debug.LogError($"Screenshot {path} failed: {e.Message}");
+        }
+    }
+
+    /// <summary>The window as drawn so far: a reduced-resolution scene is scaled up to the window first.</summary>
+    public bool TryReadScene(out byte[] rgba, out int width, out int height, out string? error)
+    {
+        rgba = [];
+        width = height = 0;
+        error = null;
+        if (!_inFrame) { error = "not inside a frame"; return false; }
+        EnsureUIPass();
+        Rlgl.DrawRenderBatchActive();
+        Image img = Rl.LoadImageFromScreen();
+        try
+        {
+            if (img.Data == null || img.Width <= 0 || img.Height <= 0) { error = "the frame could not be read back"; return false; }
+            // Read as RGBA8 top row first; a window on a scaled screen reads at its pixel size, scaled back to the window's.
+            if (img.Width != _screenW || img.Height != _screenH) Rl.ImageResize(&img, _screenW, _screenH);
+            Rl.ImageFormat(&img, PixelFormat.UncompressedR8G8B8A8);
+            width = img.Width;
+            height = img.Height;
+            rgba = new ReadOnlySpan<byte>(img.Data, width * height * 4).ToArray();
+            return true;
+        }
+        finally
+        {
+            if (img.Data != null) Rl.UnloadImage(img);
         }
     }
 

@@ -60,6 +60,8 @@ public sealed class GameRun : IDisposable
     public readonly string DataDir;
     public string Stdout = "", Stderr = "";
     public int ExitCode;
+    /// <summary>Extra environment for the game (where photos go, say).</summary>
+    public readonly Dictionary<string, string> Environment = new();
 
     /// <param name="dataDir">Where the save and the log go (a small disk, say); a fresh folder by default.</param>
     public GameRun(string? dataDir = null)
@@ -97,7 +99,7 @@ public sealed class GameRun : IDisposable
     public static string? NoDisplayReason()
     {
         if (!OperatingSystem.IsLinux()) return "end-to-end runs use Xvfb, which exists on Linux only";
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+        foreach (var dir in (System.Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
             if (File.Exists(Path.Combine(dir, "Xvfb"))) return null;
         return "Xvfb is not installed (Debian package xvfb)";
     }
@@ -181,7 +183,7 @@ public sealed class GameRun : IDisposable
 
     public static bool HasXdotool()
     {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+        foreach (var dir in (System.Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
             if (File.Exists(Path.Combine(dir, "xdotool"))) return true;
         return false;
     }
@@ -206,6 +208,7 @@ public sealed class GameRun : IDisposable
         foreach (var a in extraArgs) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Name;
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        foreach (var (k, v) in Environment) psi.Environment[k] = v;
         return Process.Start(psi)!;
     }
 

@@ -98,6 +98,21 @@ public sealed class Png
         return (double)sum / n;
     }
 
+    /// <summary>Mean absolute difference per channel within a rectangle (fractions of the image, y from the top).</summary>
+    public double MeanDifference(Png other, double x0, double y0, double x1, double y1)
+    {
+        if (other.Width != Width || other.Height != Height) return 255;
+        int px0 = (int)(x0 * Width), px1 = (int)(x1 * Width), py0 = (int)(y0 * Height), py1 = (int)(y1 * Height);
+        long sum = 0, n = 0;
+        for (int y = py0; y < py1; y++)
+            for (int x = px0; x < px1; x++)
+            {
+                int i = (y * Width + x) * Channels, j = (y * Width + x) * other.Channels;
+                for (int c = 0; c < 3; c++) { sum += Math.Abs(Pixels[i + c] - other.Pixels[j + c]); n++; }
+            }
+        return n == 0 ? 0 : (double)sum / n;
+    }
+
     /// <summary>Fraction of the pixels in a rectangle (fractions of the image, y from the top) within <paramref name="tolerance"/> of a colour.</summary>
     public double FractionNear(double x0, double y0, double x1, double y1, byte r, byte g, byte b, int tolerance)
     {

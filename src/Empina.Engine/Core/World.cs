@@ -513,6 +513,7 @@ public sealed partial class World : IDisposable
 
         // 7. Draw (sound was gathered and mixed just before).
         if (Graphics != null) FrameDrawer.Draw(this, Graphics);
+        else PeekState<SceneShots>()?.Fail("there is no display to take it from");
 
         // 8. End of frame.
         Routines.RunEndOfFrame();

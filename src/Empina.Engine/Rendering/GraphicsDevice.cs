@@ -50,6 +50,8 @@ internal static class FrameDrawer
             CallHooks(cam.gameObject, pre: false);
         }
 
+        // Photos are read here: the scene whole, the interface not yet on it.
+        world.PeekState<SceneShots>()?.Take(device);
         world.UI.Draw(device);
         device.EndFrame();
     }

@@ -13,6 +13,9 @@ public sealed class CELULARSYSTEM : Behaviour
     public void BANCOMENU() => Show(3);
     public void CONTROLESMENU() => Show(4);
 
+    /// <summary>The camera page's button: a photo of the scene behind the phone.</summary>
+    public void TIRARFOTO() => Photo.PhotoDesk.Take();
+
     private void Show(int page)
     {
         Set(MENUINICIAL, page == 0);

@@ -13,6 +13,8 @@ public abstract class TagPanel : Behaviour
 {
     public bool ToDentro;
     public GameObject? Canvas1;
+    /// <summary>While set (the drone, the phone or the photo screen is up) the panel stays hidden whoever is inside.</summary>
+    public bool Resting;
 
     protected abstract string Tag { get; }
 
@@ -28,7 +30,8 @@ public abstract class TagPanel : Behaviour
 
     public override void Update()
     {
-        if (Canvas1 != null && Canvas1.activeSelf != ToDentro) Canvas1.SetActive(ToDentro);
+        bool show = ToDentro && !Resting;
+        if (Canvas1 != null && Canvas1.activeSelf != show) Canvas1.SetActive(show);
     }
 }
 

@@ -33,25 +33,72 @@ public sealed class DroneRig
     }
 }
 
-/// <summary>Disables other panels while its object is active and gives them back their state after.</summary>
+/// <summary>
+/// Disables other panels while its object is active (or, with <see cref="whileEnabled"/>, while that
+/// canvas is enabled) and gives them back their state after. With <see cref="entryPanels"/> it rests
+/// every entry panel shown from a volume on foot too (the bike's, the cars', the cart's, the shops'),
+/// so no key of another form works from under the drone, the phone or the photo screen.
+/// </summary>
 public sealed class RestWhileShown : Behaviour
 {
     public readonly List<Canvas> panels = new();
+    public bool entryPanels;
+    public Canvas? whileEnabled;
+    private readonly List<Canvas> _rested = new();
     private readonly List<bool> _were = new();
+    private readonly List<TagPanel> _restedVolumes = new();
+    private bool _resting;
 
     public override void OnEnable()
     {
-        _were.Clear();
-        for (int i = 0; i < panels.Count; i++)
-        {
-            _were.Add(panels[i].enabled);
-            panels[i].enabled = false;
-        }
+        if (whileEnabled == null) Rest();
     }
 
-    public override void OnDisable()
+    public override void OnDisable() => Restore();
+
+    public override void Update()
     {
-        for (int i = 0; i < panels.Count && i < _were.Count; i++) panels[i].enabled = _were[i];
+        if (whileEnabled == null) return;
+        bool want = whileEnabled.enabled;
+        if (want == _resting) return;
+        if (want) Rest(); else Restore();
+    }
+
+    private void Rest()
+    {
+        if (_resting) return;
+        _resting = true;
+        _rested.Clear();
+        _were.Clear();
+        for (int i = 0; i < panels.Count; i++) Hold(panels[i]);
+        if (entryPanels)
+            foreach (var volume in FindObjectsOfType<atvcanvasperson>(includeInactive: true))
+            {
+                // Panels without a canvas of their own are kept hidden by their volume.
+                if (!volume.Resting) { volume.Resting = true; _restedVolumes.Add(volume); }
+                if (volume.Canvas1 != null && volume.Canvas1.GetComponent<Canvas>() is { } c) Hold(c);
+            }
+    }
+
+    private void Hold(Canvas c)
+    {
+        if (c == whileEnabled || _rested.Contains(c)) return;
+        _rested.Add(c);
+        _were.Add(c.enabled);
+        c.enabled = false;
+    }
+
+    private void Restore()
+    {
+        if (!_resting) return;
+        _resting = false;
+        for (int i = 0; i < _rested.Count; i++)
+            if (_rested[i]) _rested[i].enabled = _were[i];
+        _rested.Clear();
+        _were.Clear();
+        for (int i = 0; i < _restedVolumes.Count; i++)
+            if (_restedVolumes[i]) _restedVolumes[i].Resting = false;
+        _restedVolumes.Clear();
     }
 }
 
@@ -150,7 +197,9 @@ public static class DroneCity
         panel.SetActive(false);
         panel.Rect().Stretch();
         panel.AddComponent<Canvas>();
-        panel.AddComponent<RestWhileShown>().panels.AddRange(restWhileFlying);
+        var rest = panel.AddComponent<RestWhileShown>();
+        rest.panels.AddRange(restWhileFlying);
+        rest.entryPanels = true;
         var putAway = UiKit.Button(panel.transform, "PutAwayDrone", "GUARDAR DRONE (Z)", UiKit.TopLeft, new Vector2(360, 70), new Vector2(216, -150),
             UiKit.PanelTint, sys.DESATIVARDRONE, 28);
         var rollOn = UiKit.Button(panel.transform, "RollDrone", "GIRAR À DIREITA (I)", UiKit.TopLeft, new Vector2(360, 70), new Vector2(216, -240),
@@ -187,6 +236,9 @@ public static class DroneCity
         phoneRoot.Rect().Stretch();
 
         var phone = Phone(canvas, holder, out var cel, out var pageButtons, out var backButtons, out var close);
+        var phoneRest = phone.AddComponent<RestWhileShown>();
+        phoneRest.panels.AddRange(restWhileFlying);
+        phoneRest.entryPanels = true;
         var toggle = holder.AddComponent<PhoneToggle>();
         toggle.phone = phone;
         toggle.canvasperson = person.canvasperson;
@@ -230,7 +282,7 @@ public static class DroneCity
         [
             "",
             "Som e gráficos ficam\nnas configurações do jogo.",
-            "Fotos: F12 em qualquer lugar\n(em breve pela câmera).",
+            "Tira uma foto da cena, sem\nos botões, na pasta Imagens.\nF12 tira em qualquer lugar.",
             "Saldo na carteira do jogo.",
             "DRONE: Z lança e guarda\nW/A/S/D move, setas giram\ne sobem, ESPAÇO/CTRL sobe\ne desce, I e O giram 360°\nCELULAR: M abre e fecha",
         ];

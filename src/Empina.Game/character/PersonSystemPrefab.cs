@@ -101,11 +101,12 @@ public static class PersonSystemPrefab
         var switcher = system.AddComponent<TrocaCamPERSON>();
         switcher.Camera1 = cam1.gameObject;
         switcher.Camera2 = cam2.gameObject;
-        if (!touch) system.AddComponent<PointerCapture>();
+        var capture = touch ? null : system.AddComponent<PointerCapture>();
 
         var panelGo = UIObject.Create(PanelName, canvasParent);
         panelGo.Rect().Stretch();
         var panel = panelGo.AddComponent<Canvas>();
+        if (capture != null) capture.panel = panel;
         panel.enabled = false;
         var keys = panelGo.AddComponent<KeyShortcuts>();
         Controls(panelGo.transform, touch, switcher, keys);

@@ -70,6 +70,7 @@ public static class CityScene
         Ads.AdsScene.BuildCity(canvas.transform, gadgets);
         LojaRoupasCity.Build(canvas.transform, onFoot, chosen.GetComponent<Componentes>()?.Player);
         Attractions.AttractionsCity.Build(canvas.transform, onFoot);
+        Photo.PhotoSpotBuilder.Build(canvas.transform, onFoot.Person, gadgets);
         SceneCommon.MoneyDisplay(canvas.transform);
         UiKit.Button(canvas.transform, "MenuButton", "MENU", UiKit.TopLeft, new Vector2(240, 96), new Vector2(36, -32), UiKit.PanelTint, loader.MENU, 40)
             .GetComponent<Image>()!.rectTransform.pivot = new Vector2(0, 1);

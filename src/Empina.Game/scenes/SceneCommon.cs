@@ -70,6 +70,7 @@ internal static class SceneCommon
         y -= 120;
         UiKit.Button(box.transform, "QuitButton", "SAIR DO JOGO", UiKit.Centre, new Vector2(440, 96), new Vector2(0, y), Color.FromHex(0xC0392B), canvas.gameObject.AddComponent<ApplicationManager>().Quit);
         SaveNotice.Build();
+        Photo.PhotoDesk.Build();
         return menu;
     }
 }
