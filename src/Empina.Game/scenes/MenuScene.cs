@@ -95,5 +95,6 @@ public static class MenuScene
         }
 
         SceneCommon.Pause(offerMenu: false);
+        new GameObject("CityPrewarm").AddComponent<City.CityPrewarm>();
     }
 }
