@@ -42,29 +42,9 @@ public sealed class PartSet<TKey> where TKey : notnull
         list.Add((mesh, placement * _toLocal));
     }
 
-    /// <summary>
-    /// A collision stand-in for a key's placed parts: each part's own bounding box, placed as the part was
-    /// (12 triangles instead of a sphere's or a cone's dozens; parts with no more triangles than that stay as they are), positions only. Parts whose box is longer than
-    /// <paramref name="largestBox"/> across keep their own triangles (a box round a hill would be a wall).
-    /// Geometry given straight to <see cref="For"/> is not in it. Null when the key has no placed parts.
-    /// </summary>
-    public Mesh? BuildBoxes(TKey key, float largestBox, string name)
-    {
-        if (!_placed.TryGetValue(key, out var list) || list.Count == 0) return null;
-        var b = new MeshBuilder();
-        foreach (var (mesh, placement) in list)
-        {
-            Vector3 size = mesh.boundsMax - mesh.boundsMin;
-            var box = Matrix4x4.CreateScale(Vector3.Max(size, new Vector3(1e-3f))) * Matrix4x4.CreateTranslation(mesh.boundsCenter) * placement;
-            float across = (Vector3.Transform(mesh.boundsMax, placement) - Vector3.Transform(mesh.boundsMin, placement)).Length();
-            // A part as cheap as its box (a plain box, a bar) keeps its own triangles.
-            bool boxed = across <= largestBox && mesh.triangles.Length > 36;
-            b.Append(boxed ? Shapes.Box : mesh, boxed ? box : placement);
-        }
-        var m = new Mesh { name = name, vertices = b.Vertices.ToArray(), triangles = b.Triangles.ToArray() };
-        m.RecalculateBounds();
-        return m;
-    }
+    /// <summary>The parts given to <see cref="Add"/> under a key, placed in the group's local space (empty if none).</summary>
+    public IReadOnlyList<(Mesh mesh, Matrix4x4 placement)> Placed(TKey key) =>
+        _placed.TryGetValue(key, out var list) ? list : Array.Empty<(Mesh, Matrix4x4)>();
 
     /// <summary>One mesh per key, in the order the keys were first used.</summary>
     public List<(TKey key, Mesh mesh)> Build(string name)
