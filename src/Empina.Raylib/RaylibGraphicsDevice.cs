@@ -297,7 +297,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             if (!r.isVisible) continue;
             if ((mask & (1 << r.gameObject.layer)) == 0) continue;
             var (centre, radius) = r.WorldBoundingSphere();
-            if (!(r.isDetail ? cullDetail : cull).Visible(centre, radius))
+            if (!r.InBand(eye, q.FarDistance) || !(r.isDetail ? cullDetail : cull).Visible(centre, radius))
             {
                 // Uploaded anyway (a budget a frame), so riding into view of new pieces never uploads (and allocates) mid-ride.
                 _meshes.Prepare(r.mesh!, _now, ref _uploadBudget);

@@ -79,6 +79,8 @@ public static partial class CityGeometry
                     r.isStatic = true;
                     r.castShadows = CastsShadow(piece.Material);
                     r.isDetail = IsDetail(piece.Material);
+                    r.band = City.CityFar.BandOf(piece.Material);
+                    r.bandPoint = new Vector3((cell.X + 0.5f) * CellSize, 0f, (cell.Z + 0.5f) * CellSize);
                 }
             }
         }
@@ -93,7 +95,7 @@ public static partial class CityGeometry
     private static bool IsDetail(Material m) => m == Palette.Props || m == Palette.LampGlow;
 
     private static bool CastsShadow(Material m) =>
-        m != Palette.Asphalt && m != Palette.Markings && m != Palette.Grass && m != Palette.Dirt && m != Palette.Sidewalk && m != Palette.StonePavement;
+        m != City.CityFar.Box && m != Palette.Asphalt && m != Palette.Markings && m != Palette.Grass && m != Palette.Dirt && m != Palette.Sidewalk && m != Palette.StonePavement;
 
     private static List<CellGroup> InCells(List<Group> groups) =>
         groups.ConvertAll(g => new CellGroup(g.Name, g.Parts.ConvertAll(p => PieceInCells(p.material, p.mesh, g.Colliders.GetValueOrDefault(p.material)))));
