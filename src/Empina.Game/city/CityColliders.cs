@@ -9,7 +9,7 @@ namespace Empina.Game.City;
 /// triangle is a shape of its own in the physics world (about 4 µs to register and 400 bytes held each), and
 /// these parts were 85 % of the city's triangles: a sphere or a cone collides as its box (12 triangles instead
 /// of dozens), a box or a bar as itself, and wire-thin bars not at all (the railings' rails and walls stop
-/// what the bars would). Positions and triangles only.
+/// what the bars would); the buildings' walls as their boxes. Positions and triangles only.
 /// </summary>
 internal static class CityColliders
 {
@@ -23,6 +23,8 @@ internal static class CityColliders
         var boxes = new Dictionary<Material, Mesh>();
         foreach (var m in new[] { Palette.Props, Palette.LampGlow })
             if (Build(parts.Placed(m), $"{group}.{m.name} collider") is { } mesh) boxes[m] = mesh;
+        // A building's walls and roof are flat faces on its box: the box is the same surface in 12 triangles.
+        if (Build(parts.Placed(CityFar.Box), $"{group}.{Palette.Facade.name} collider") is { } walls) boxes[Palette.Facade] = walls;
         return boxes;
     }
 

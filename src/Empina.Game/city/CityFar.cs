@@ -6,9 +6,10 @@ using Empina.Game.Scenes;
 namespace Empina.Game.City;
 
 /// <summary>
-/// The buildings' far versions: one plain box per building in its wall colour, drawn instead of the textured
-/// walls beyond the quality level's far distance, where the fog has already washed the windows out. A box is
-/// 12 triangles against a facade's dozens of window quads, and it samples no texture.
+/// The buildings' far versions: one plain box per building (walls and roof, not the parapet) in its wall colour,
+/// drawn instead of the textured walls beyond the quality level's far distance, where the fog has already washed
+/// the windows out. A box is 12 triangles against a facade's dozens of window quads, and it samples no texture.
+/// The same boxes are what the walls collide as (see <see cref="CityColliders"/>).
 /// </summary>
 internal static class CityFar
 {
