@@ -27,7 +27,7 @@ world.Audio.RunSilent("benchmark");
 var keys = new ManualInput();
 world.Input.Source = keys;
 Console.WriteLine($"renderer: {window.Renderer}; window {window.Width}x{window.Height}, multisampled: {msaa}; {frames} frames per level; {(menu ? "the menu" : "the city ridden up the avenue")}");
-Console.WriteLine("level  name       ours median  p99    bare median  p99    ratio  triangles  draw calls");
+Console.WriteLine("level  name       ours mean  median  p99    bare mean  median  p99    ratio  triangles  draw calls");
 
 using var bare = new BareReplay();
 const double Step = 1.0 / 60.0;
@@ -55,7 +55,7 @@ foreach (int level in levels)
     });
     var q = QualitySettings.Level(level);
     double om = Percentile(ours, 0.5), bm = Percentile(floor, 0.5);
-    Console.WriteLine($"{level,5}  {q.Name,-9}  {om,8:0.00}  {Percentile(ours, 0.99),6:0.00}  {bm,10:0.00}  {Percentile(floor, 0.99),6:0.00}  {om / bm,5:0.00}  {tris / frames,9}  {calls / frames,10}");
+    Console.WriteLine($"{level,5}  {q.Name,-9}  {ours.Average(),9:0.00}  {om,6:0.00}  {Percentile(ours, 0.99),6:0.00}  {floor.Average(),9:0.00}  {bm,6:0.00}  {Percentile(floor, 0.99),6:0.00}  {om / bm,5:0.00}  {tris / frames,9}  {calls / frames,10}");
 }
 world.Graphics = null;
 world.Dispose();

@@ -40,7 +40,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     {
         if (_entries.TryGetValue(mesh.Id, out var e))
         {
-            if (e.Version != mesh.version) { Release(e); Upload(e, mesh); }
+            if (e.Version != mesh.version && mesh.isReadable) { Release(e); Upload(e, mesh); }
         }
         else
         {
@@ -50,6 +50,22 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         }
         e.LastUsed = now;
         return e;
+    }
+
+    /// <summary>
+    /// Keeps a mesh that is not drawn this frame on the GPU, uploading it only while <paramref name="budget"/>
+    /// lasts: a scene's first frame uploads what it draws, and the rest follows over the next few frames.
+    /// </summary>
+    public void Prepare(Mesh mesh, double now, ref int budget)
+    {
+        if (_entries.TryGetValue(mesh.Id, out var e) && (e.Version == mesh.version || !mesh.isReadable))
+        {
+            e.LastUsed = now;
+            return;
+        }
+        if (budget <= 0) return;
+        budget--;
+        Get(mesh, now);
     }
 
     private void Upload(Entry e, Mesh m)
@@ -105,6 +121,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             Rl.MemFree(rm.Colors); rm.Colors = null;
             e.Parts[p] = rm;
         }
+        if (m.releaseAfterUpload) m.ReleaseData();
     }
 
     private static void FreeCpu(ref float* p) { Rl.MemFree(p); p = null; }
@@ -137,7 +154,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         foreach (var kv in _entries)
         {
             var e = kv.Value;
-            if (!e.Owner.TryGetTarget(out _) || now - e.LastUsed > IdleSeconds) _expired.Add(kv.Key);
+            // A mesh whose arrays were dropped cannot be uploaded again: its copy stays while the mesh lives.
+            if (!e.Owner.TryGetTarget(out var m) || (m.isReadable && now - e.LastUsed > IdleSeconds)) _expired.Add(kv.Key);
         }
         for (int i = 0; i < _expired.Count; i++)
         {

@@ -53,6 +53,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
     private double _now;
     private long _frame;
     private bool _shadowDone;
+    /// <summary>Meshes out of view uploaded per frame ahead of need; what a frame draws is always uploaded.</summary>
+    public int AheadUploadsPerFrame = 200;
+    private int _uploadBudget;
 
     private float[] _tKeys = new float[64];
     private MeshRenderer[] _tItems = new MeshRenderer[64];
@@ -149,6 +152,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
         var q = Quality(registry);
         float scale = Math.Clamp(q.RenderScale, 0.25f, 1f);
         _shadowDone = false;
+        _uploadBudget = AheadUploadsPerFrame;
 
         Rl.BeginDrawing();
         registry.multisampledWindow = _windowMultisampled;
@@ -294,10 +298,10 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
             if (!r.isVisible) continue;
             if ((mask & (1 << r.gameObject.layer)) == 0) continue;
             var (centre, radius) = r.WorldBoundingSphere();
-            if (!(r.isDetail ? cullDetail : cull).Visible(centre, radius))
+            if (!r.InBand(eye, q.FarDistance) || !(r.isDetail ? cullDetail : cull).Visible(centre, radius))
             {
-                // Uploaded anyway, so riding into view of new pieces never uploads (and allocates) mid-ride.
-                _meshes.Get(r.mesh!, _now);
+                // Uploaded anyway (a budget a frame), so riding into view of new pieces never uploads (and allocates) mid-ride.
+                _meshes.Prepare(r.mesh!, _now, ref _uploadBudget);
                 _building.Culled++;
                 continue;
             }

@@ -78,6 +78,7 @@ public struct CullVolume
         foreach (var r in registry.renderers)
         {
             if (!r.isVisible || (camera.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
+            if (!r.InBand(camera.transform.position, level.FarDistance)) continue;
             var (c, radius) = r.WorldBoundingSphere();
             if (!(r.isDetail ? detail : v).Visible(c, radius)) continue;
             n++;

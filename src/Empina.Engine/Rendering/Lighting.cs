@@ -41,10 +41,12 @@ public static class RenderSettings
 /// <see cref="AntiAliasing"/> the multisampling wanted (0 or 4: a window has it or not);
 /// <see cref="DrawDistance"/> how far anything is drawn (the fog closes in before it);
 /// <see cref="ShadowDistance"/> how far from the camera the sun's shadows reach, in a map of
-/// <see cref="ShadowMapSize"/> texels a side; <see cref="DetailDistance"/> where buildings change to their far versions.
+/// <see cref="ShadowMapSize"/> texels a side; <see cref="DetailDistance"/> how far small detail (street furniture,
+/// trees) is drawn; <see cref="FarDistance"/> where renderers of the near band give way to those of the far band
+/// (buildings to their boxes); 0 draws the near band to the draw distance and the far band never.
 /// </summary>
 public readonly record struct QualityLevel(string Name, float RenderScale, LightShadows MaxShadows, int AntiAliasing,
-    float DrawDistance, float ShadowDistance, int ShadowMapSize, float DetailDistance);
+    float DrawDistance, float ShadowDistance, int ShadowMapSize, float DetailDistance, float FarDistance = 0f);
 
 public static class QualitySettings
 {
@@ -52,12 +54,12 @@ public static class QualitySettings
     // have no multisampling; 4× starts at the level a real GPU gets by default.
     public static readonly QualityLevel[] Levels =
     {
-        new("Very Low", 0.5f, LightShadows.None, 0, 160f, 0f, 0, 60f),
-        new("Low", 0.75f, LightShadows.None, 0, 220f, 0f, 0, 90f),
-        new("Medium", 1f, LightShadows.Hard, 0, 300f, 45f, 1024, 130f),
-        new("High", 1f, LightShadows.Soft, 4, 400f, 60f, 2048, 180f),
-        new("Very High", 1f, LightShadows.Soft, 4, 600f, 80f, 2048, 260f),
-        new("Ultra", 1f, LightShadows.Soft, 4, 900f, 110f, 4096, 400f),
+        new("Very Low", 0.5f, LightShadows.None, 0, 160f, 0f, 0, 60f, 80f),
+        new("Low", 0.75f, LightShadows.None, 0, 220f, 0f, 0, 90f, 110f),
+        new("Medium", 1f, LightShadows.Hard, 0, 300f, 45f, 1024, 130f, 150f),
+        new("High", 1f, LightShadows.Soft, 4, 400f, 60f, 2048, 180f, 200f),
+        new("Very High", 1f, LightShadows.Soft, 4, 600f, 80f, 2048, 260f, 280f),
+        new("Ultra", 1f, LightShadows.Soft, 4, 900f, 110f, 4096, 400f, 400f),
     };
 
     /// <summary>The level a machine with a real GPU starts at.</summary>

@@ -20,6 +20,13 @@ public sealed class Mesh
     /// <summary>Bumped when the data change so the backend uploads again.</summary>
     public int version;
     public Vector3 boundsMin, boundsMax;
+    /// <summary>
+    /// Only drawn, never read again (the city's cells): the backend drops the arrays once the mesh is on the GPU
+    /// and keeps that copy for as long as the mesh lives.
+    /// </summary>
+    public bool releaseAfterUpload;
+    /// <summary>False once the arrays were dropped after an upload; the bounds stay.</summary>
+    public bool isReadable { get; private set; } = true;
 
     public int vertexCount => vertices.Length;
     public Vector3 boundsCenter => (boundsMin + boundsMax) * 0.5f;
@@ -48,6 +55,17 @@ public sealed class Mesh
     }
 
     public void MarkChanged() { version++; RecalculateBounds(); }
+
+    /// <summary>Drops the vertex and index arrays, keeping the bounds (called by the backend after uploading).</summary>
+    public void ReleaseData()
+    {
+        vertices = Array.Empty<Vector3>();
+        normals = Array.Empty<Vector3>();
+        uv = Array.Empty<Vector2>();
+        colors = null;
+        triangles = Array.Empty<int>();
+        isReadable = false;
+    }
 }
 
 public struct Color32

@@ -11,6 +11,7 @@ namespace Empina.Engine.Rendering;
 public sealed class PartSet<TKey> where TKey : notnull
 {
     private readonly Dictionary<TKey, MeshBuilder> _builders = new();
+    private readonly Dictionary<TKey, List<(Mesh mesh, Matrix4x4 placement)>> _placed = new();
     private readonly List<TKey> _order = new();
     private readonly Matrix4x4 _toLocal;
 
@@ -33,9 +34,17 @@ public sealed class PartSet<TKey> where TKey : notnull
         return b;
     }
 
-    public void Add(TKey key, Mesh mesh, Matrix4x4 placement, Color? tint = null) =>
+    public void Add(TKey key, Mesh mesh, Matrix4x4 placement, Color? tint = null)
+    {
         // Always tinting keeps the vertex-colour channel, so white-based materials show the part colour.
         For(key).Append(mesh, placement * _toLocal, tint ?? Color.White);
+        if (!_placed.TryGetValue(key, out var list)) _placed[key] = list = new List<(Mesh, Matrix4x4)>();
+        list.Add((mesh, placement * _toLocal));
+    }
+
+    /// <summary>The parts given to <see cref="Add"/> under a key, placed in the group's local space (empty if none).</summary>
+    public IReadOnlyList<(Mesh mesh, Matrix4x4 placement)> Placed(TKey key) =>
+        _placed.TryGetValue(key, out var list) ? list : Array.Empty<(Mesh, Matrix4x4)>();
 
     /// <summary>One mesh per key, in the order the keys were first used.</summary>
     public List<(TKey key, Mesh mesh)> Build(string name)

@@ -3,6 +3,9 @@ using Empina.Engine.Core;
 
 namespace Empina.Engine.Rendering;
 
+/// <summary>Which distances a renderer is drawn at: always, or only on its side of the level's far distance.</summary>
+public enum DistanceBand { Always, Near, Far }
+
 /// <summary>Draws a mesh with a material at its object's pose.</summary>
 public class MeshRenderer : Component, IEngineComponent
 {
@@ -15,7 +18,23 @@ public class MeshRenderer : Component, IEngineComponent
     public bool isStatic;
     /// <summary>Small detail (street furniture, trees): drawn only within the quality level's detail distance.</summary>
     public bool isDetail;
+    /// <summary>
+    /// Near: drawn only within the quality level's far distance; Far: only beyond it (a building's simple far
+    /// version). Both sides measure from <see cref="bandPoint"/>, so a near and a far renderer given the same
+    /// point swap in the same frame, with no gap and no overlap.
+    /// </summary>
+    public DistanceBand band;
+    /// <summary>The point (in the object's space) the camera's distance is taken from for <see cref="band"/>.</summary>
+    public Vector3 bandPoint;
     internal int registrySlot = -1;
+
+    /// <summary>Whether the band lets this renderer be drawn from <paramref name="eye"/> at a level's far distance.</summary>
+    public bool InBand(Vector3 eye, float farDistance)
+    {
+        if (band == DistanceBand.Always) return true;
+        bool far = farDistance > 0f && Vector3.DistanceSquared(transform.TransformPoint(bandPoint), eye) > farDistance * farDistance;
+        return band == DistanceBand.Far ? far : !far;
+    }
 
     public Material? sharedMaterial
     {

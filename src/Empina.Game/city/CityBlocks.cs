@@ -175,6 +175,7 @@ internal static partial class CityBuilder
         b.Props(Box, At(new Vector3(cx, top + ph / 2, bz1 - pt / 2), new Vector3(bx1 - bx0, ph, pt)), parapet);
         b.Props(Box, At(new Vector3(bx0 + pt / 2, top + ph / 2, cz), new Vector3(pt, ph, bz1 - bz0 - 2 * pt)), parapet);
         b.Props(Box, At(new Vector3(bx1 - pt / 2, top + ph / 2, cz), new Vector3(pt, ph, bz1 - bz0 - 2 * pt)), parapet);
+        CityFar.Building(b.Parts, new Vector3(bx0, y0, bz0), new Vector3(bx1, top, bz1), brickTop ? parapet : colour);
 
         var tankAt = new Vector3(Maths.Lerp(bx0 + 1.5f, bx1 - 1.5f, (float)rng.NextDouble()), top, Maths.Lerp(bz0 + 1.5f, bz1 - 1.5f, (float)rng.NextDouble()));
         if (kind == Kind.Apartment)

@@ -13,10 +13,14 @@ namespace Empina.Game.City;
 /// </summary>
 internal static partial class CityBuilder
 {
-    internal sealed record Group(string Name, List<(Material material, Mesh mesh)> Parts);
+    internal sealed record Group(string Name, List<(Material material, Mesh mesh)> Parts)
+    {
+        /// <summary>Stand-ins the colliders use instead of a piece's own triangles (see <see cref="CityColliders"/>).</summary>
+        public Dictionary<Material, Mesh> Colliders { get; init; } = new();
+    }
 
     private static Group Finish(string name, PartSet<Material> parts) =>
-        new(name, parts.Build(name).ConvertAll(p => (p.key, p.mesh)));
+        new(name, parts.Build(name).ConvertAll(p => (p.key, p.mesh))) { Colliders = CityColliders.Boxes(name, parts) };
 
     private static float Range(Random rng, float min, float max) => min + (float)rng.NextDouble() * (max - min);
     private static T Pick<T>(Random rng, T[] items) => items[rng.Next(items.Length)];

@@ -42,7 +42,7 @@ public static partial class CityGeometry
     /// <summary>The side of the squares the merged pieces are drawn in: a few per block, each one draw per material.</summary>
     public const float CellSize = 30f;
 
-    private sealed record Piece(Material Material, Mesh Whole, List<MeshCells.Cell> Cells);
+    private sealed record Piece(Material Material, Mesh Whole, List<MeshCells.Cell> Cells, Mesh? Collider);
     private sealed record CellGroup(string Name, List<Piece> Pieces);
 
     private static readonly ConcurrentDictionary<(int, int), Lazy<List<CellGroup>>> Cache = new();
@@ -55,7 +55,7 @@ public static partial class CityGeometry
     {
         if (blockRows < MinBlockRows || blockRows > MaxBlockRows)
             throw new ArgumentOutOfRangeException(nameof(blockRows), $"the city has {MinBlockRows}–{MaxBlockRows} block rows");
-        var groups = Cache.GetOrAdd((seed, blockRows), k => new Lazy<List<CellGroup>>(() => InCells(Generate(k.Item1, k.Item2)))).Value;
+        var groups = Cached(seed, blockRows).Value;
 
         var city = new GameObject("City");
         foreach (var g in groups)
@@ -68,6 +68,7 @@ public static partial class CityGeometry
                 var part = new GameObject(piece.Material.name);
                 part.transform.SetParent(go.transform, false);
                 part.AddComponent<MeshFilter>().sharedMesh = piece.Whole;
+                if (piece.Collider != null) part.AddComponent<Engine.Physics.MeshCollider>().sharedMesh = piece.Collider;
                 foreach (var cell in piece.Cells)
                 {
                     var cellObject = new GameObject($"Cell {cell.X},{cell.Z}");
@@ -78,6 +79,8 @@ public static partial class CityGeometry
                     r.isStatic = true;
                     r.castShadows = CastsShadow(piece.Material);
                     r.isDetail = IsDetail(piece.Material);
+                    r.band = City.CityFar.BandOf(piece.Material);
+                    r.bandPoint = new Vector3((cell.X + 0.5f) * CellSize, 0f, (cell.Z + 0.5f) * CellSize);
                 }
             }
         }
@@ -92,10 +95,10 @@ public static partial class CityGeometry
     private static bool IsDetail(Material m) => m == Palette.Props || m == Palette.LampGlow;
 
     private static bool CastsShadow(Material m) =>
-        m != Palette.Asphalt && m != Palette.Markings && m != Palette.Grass && m != Palette.Dirt && m != Palette.Sidewalk && m != Palette.StonePavement;
+        m != City.CityFar.Box && m != Palette.Asphalt && m != Palette.Markings && m != Palette.Grass && m != Palette.Dirt && m != Palette.Sidewalk && m != Palette.StonePavement;
 
     private static List<CellGroup> InCells(List<Group> groups) =>
-        groups.ConvertAll(g => new CellGroup(g.Name, g.Parts.ConvertAll(p => new Piece(p.material, p.mesh, MeshCells.Split(p.mesh, CellSize)))));
+        groups.ConvertAll(g => new CellGroup(g.Name, g.Parts.ConvertAll(p => PieceInCells(p.material, p.mesh, g.Colliders.GetValueOrDefault(p.material)))));
 
     private static List<Group> Generate(int seed, int rows)
     {

@@ -99,5 +99,6 @@ public static class MenuScene
         OptionsPanel.OpenButton(ct, pause.options!, UiKit.BottomLeft, new Vector2(300, 100), new Vector2(60, 60)).name = "MenuOptionsButton";
         UiKit.Button(ct, "QuitGameButton", "SAIR", UiKit.BottomLeft, new Vector2(300, 100), new Vector2(60, 180), Color.FromHex(0xC0392B),
             new GameObject("MenuShell").AddComponent<Menu>().fecharapp, 40);
+        new GameObject("CityPrewarm").AddComponent<City.CityPrewarm>();
     }
 }

@@ -34,6 +34,8 @@ public static class RidingArea
             // Road paint is a skin on the asphalt: as a collider it is a 12 mm step that kicks a tyre
             // at speed into a wheelie.
             if (r.sharedMaterial == Palette.Markings) continue;
+            // A building's far box is a picture of it; its walls collide.
+            if (r.band == DistanceBand.Far) continue;
             // A piece drawn in cells collides as one whole mesh on the piece, so no seam lies across the road.
             var whole = r.transform.parent?.GetComponent<MeshFilter>();
             var owner = whole?.sharedMesh != null ? whole.gameObject : r.gameObject;

@@ -90,4 +90,53 @@ public class CityDrawingTests(ITestOutputHelper output)
         Assert.True(cityFour > 3.9 * cityOne, "the city did not grow four-fold");
         Assert.True(four <= one * 1.10, $"the views send {four} triangles in the large city against {one}");
     }
+
+    [Fact]
+    public void BeyondTheFarDistanceTheWallsGiveWayToTheirBoxes()
+    {
+        using var f = City();
+        var reg = f.World.Render;
+        var cam = Camera.main!;
+        var walls = reg.renderers.Where(r => r.sharedMaterial == Palette.Facade).ToList();
+        var boxes = reg.renderers.Where(r => r.band == DistanceBand.Far).ToList();
+        Assert.NotEmpty(boxes);
+        Assert.All(walls, r => Assert.Equal(DistanceBand.Near, r.band));
+        Assert.All(boxes, r => Assert.False(r.castShadows));
+
+        // Every block's buildings have boxes reaching as far and as high as their walls.
+        foreach (var block in walls.GroupBy(r => r.transform.parent!.parent!))
+        {
+            var farOf = boxes.Where(b => b.transform.parent!.parent == block.Key).ToList();
+            Assert.NotEmpty(farOf);
+            Vector3 wMin = block.Select(r => r.mesh!.boundsMin).Aggregate(Vector3.Min), wMax = block.Select(r => r.mesh!.boundsMax).Aggregate(Vector3.Max);
+            Vector3 bMin = farOf.Select(r => r.mesh!.boundsMin).Aggregate(Vector3.Min), bMax = farOf.Select(r => r.mesh!.boundsMax).Aggregate(Vector3.Max);
+            Assert.True(Vector3.Distance(wMin, bMin) < 0.2f && bMax.Y >= wMax.Y && MathF.Abs(bMax.X - wMax.X) < 0.2f && MathF.Abs(bMax.Z - wMax.Z) < 0.2f,
+                $"{block.Key.name}: walls {wMin}–{wMax}, boxes {bMin}–{bMax}");
+        }
+
+        // At every level, from anywhere along the avenue, each cell square shows its walls or its boxes, never both, never neither.
+        var squares = walls.Concat(boxes).GroupBy(r => r.transform.TransformPoint(r.bandPoint)).ToList();
+        for (int level = 0; level < QualitySettings.Levels.Length; level++)
+        {
+            float far = QualitySettings.Level(level).FarDistance;
+            Assert.True(far > 0f && far < QualitySettings.Level(level).DrawDistance, $"level {level} has no far distance inside its draw distance");
+            for (float z = CityGeometry.AvenueStartZ; z < CityGeometry.AvenueEndZ(); z += 45f)
+            {
+                var eye = new Vector3(0, 2, z);
+                foreach (var square in squares)
+                {
+                    bool near = square.Any(r => r.band == DistanceBand.Near && r.InBand(eye, far));
+                    bool box = square.Any(r => r.band == DistanceBand.Far && r.InBand(eye, far));
+                    Assert.True(near != box, $"level {level}, eye at z {z}: the square at {square.Key} shows {(near ? "both" : "neither")}");
+                }
+            }
+        }
+
+        // From the spawn the software level sends fewer triangles than with the walls drawn to the draw distance.
+        var level1 = QualitySettings.Level(QualitySettings.SoftwareLevel);
+        long withBoxes = CullVolume.Cost(reg, cam, Aspect, level1).triangles;
+        long wallsOnly = CullVolume.Cost(reg, cam, Aspect, level1 with { FarDistance = 0f }).triangles;
+        output.WriteLine($"level 1 from the spawn: {withBoxes} triangles with far boxes, {wallsOnly} with walls to the draw distance");
+        Assert.True(withBoxes < wallsOnly, $"{withBoxes} triangles with boxes against {wallsOnly} without");
+    }
 }

@@ -1,0 +1,40 @@
+using Empina.Engine.Rendering;
+
+namespace Empina.Game.Scenes;
+
+// How a merged piece of the city is kept once generated: drawn in cells whose arrays the backend drops after
+// the upload, and held whole only in the compact form collision needs (positions and triangles). The pieces
+// are made once per process, on a thread of their own while the menu shows.
+public static partial class CityGeometry
+{
+    private static Lazy<List<CellGroup>> Cached(int seed, int rows) =>
+        Cache.GetOrAdd((seed, rows), k => new Lazy<List<CellGroup>>(() => InCells(Generate(k.Item1, k.Item2))));
+
+    /// <summary>
+    /// Starts making the city's meshes off the main thread, so that entering the city only places them. Building
+    /// the city before they are ready waits for them; a failure shows there, as it would have without this.
+    /// </summary>
+    public static void PrepareInBackground(int seed = DefaultSeed, int blockRows = DefaultBlockRows)
+    {
+        if (blockRows < MinBlockRows || blockRows > MaxBlockRows) return;
+        var city = Cached(seed, blockRows);
+        if (city.IsValueCreated) return;
+        var thread = new Thread(() =>
+        {
+            try { _ = city.Value; }
+            catch (Exception) { /* kept in the Lazy and thrown again where the city is built */ }
+        })
+        { IsBackground = true, Name = "City geometry", Priority = ThreadPriority.BelowNormal };
+        thread.Start();
+    }
+
+    private static Piece PieceInCells(Material material, Mesh merged, Mesh? collider)
+    {
+        var cells = MeshCells.Split(merged, CellSize);
+        foreach (var c in cells) c.Mesh.releaseAfterUpload = true;
+        // A piece in one cell is drawn by the merged mesh itself: the whole shares its arrays, not the mesh.
+        var whole = new Mesh { name = merged.name, vertices = merged.vertices, triangles = merged.triangles };
+        whole.RecalculateBounds();
+        return new Piece(material, whole, cells, collider);
+    }
+}
