@@ -6,6 +6,14 @@ namespace Empina.Engine.Input;
 public sealed class InputSystem
 {
     private InputFrame _cur = new(), _prev = new();
+    private readonly InputFrame _raw = new();
+    private readonly bool[] _rawPrevKeys = new bool[(int)KeyCode.Count];
+
+    /// <summary>Which physical key gives each key the game reads (identity until the player rebinds).</summary>
+    public readonly KeyRemap Remap = new();
+
+    /// <summary>A physical key went down this frame, whatever it is bound to (for a page that asks for a key).</summary>
+    public bool PhysicalKeyDown(KeyCode k) => _raw.Keys[(int)k] && !_rawPrevKeys[(int)k];
     private readonly List<Touch> _touches = new(10);
     private readonly Dictionary<int, Vector2> _lastTouchPos = new();
     private float _h, _v;
@@ -24,15 +32,27 @@ public sealed class InputSystem
     public void BeginFrame(float dt, int screenWidth = 0, int screenHeight = 0)
     {
         (_prev, _cur) = (_cur, _prev);
-        _cur.CopyHeldFrom(_prev);
+        // The source fills its own frame, which keeps what it holds from frame to frame; the game reads
+        // a copy with the keys translated through the bindings.
+        Array.Copy(_raw.Keys, _rawPrevKeys, _rawPrevKeys.Length);
         if (screenWidth > 0 && screenHeight > 0)
         {
-            _cur.ScreenWidth = screenWidth;
-            _cur.ScreenHeight = screenHeight;
+            _raw.ScreenWidth = screenWidth;
+            _raw.ScreenHeight = screenHeight;
         }
+        else
+        {
+            _raw.ScreenWidth = _prev.ScreenWidth;
+            _raw.ScreenHeight = _prev.ScreenHeight;
+        }
+        _raw.Typed.Clear();
+        _raw.Scroll = 0f;
+        Source.Fill(_raw);
+        _cur.CopyHeldFrom(_raw);
         _cur.Typed.Clear();
-        _cur.Scroll = 0f;
-        Source.Fill(_cur);
+        _cur.Typed.AddRange(_raw.Typed);
+        _cur.Scroll = _raw.Scroll;
+        Remap.Apply(_raw.Keys, _cur.Keys);
 
         _mouseDelta = _firstFrame ? Vector2.Zero : _cur.MousePosition - _prev.MousePosition;
         _firstFrame = false;

@@ -91,6 +91,10 @@ public static class OptionsPanel
         var windowMode = UiKit.Button(bt, WindowModeName, "", UiKit.BottomLeft, new Vector2(300, 86), new Vector2(60, 30), UiKit.Ink,
             () => Screen.fullScreen = !Screen.fullScreen, 28);
         close.onClick.AddListener(() => shade.gameObject.SetActive(false));
+        KeyBindingsPage.ApplySaved();
+        var keys = KeyBindingsPage.Build(canvas.transform);
+        UiKit.Button(bt, KeyBindingsPage.OpenName, "TECLAS", UiKit.BottomRight, new Vector2(300, 86), new Vector2(-60, 30), UiKit.Ink,
+            () => keys.gameObject.SetActive(true), 28);
 
         var view = canvas.gameObject.AddComponent<OptionsReadout>();
         view.readout = readout;

@@ -131,6 +131,8 @@ public static class SavedKeys
     public const string PadDeadZone = "padDeadZone";
     /// <summary>float: the sticks' response curve exponent, 1…3, default 1.6.</summary>
     public const string PadCurve = "padCurve";
+    /// <summary>string: the keys the player rebound, "GameKey=PhysicalKey;…"; empty = every key is itself.</summary>
+    public const string KeyBindings = "keyBindings";
 
     // Built keys are made once, so reading them every frame makes no garbage.
     private static readonly string[] CarroKeys = Enumerable.Range(0, DataGame.CarCount + 1)

@@ -144,6 +144,59 @@ public class ShellTests
         Assert.Equal(Empina.Game.Riding.AnalogPad.Curve, bike.padCurve);
     }
 
+    [Fact]
+    public void ARebindingChosenOnTheKeysPageRidesTheBikeIsSavedAndABrokenOneIsDropped()
+    {
+        var store = new MemoryStore();
+        using (var f = new GameFixture(store))
+        {
+            GameScenes.Register(f.World);
+            f.World.LoadSceneNow(CityScene.BuildIndex);
+            f.Frames(3);
+            var bike = EngineObject.FindObjectsOfType<Empina.Game.Riding.MotoController>().First(m => m.gameObject.activeInHierarchy);
+            GameObject.Find("OptionsCanvas")!.transform.FindDeep(OptionsPanel.PanelName)!.gameObject.SetActive(true);
+            f.Frames(1);
+            Tap(f, KeyBindingsPage.OpenName);
+            Tap(f, "Bind0"); // the first action: ride forward
+            var page = EngineObject.FindObjectOfType<KeyBindingsPage>()!;
+            Assert.Equal(0, page.Waiting);
+            f.Host.Input.Press(KeyCode.I);
+            f.Frames(2);
+            Assert.Equal(-1, page.Waiting);
+            Assert.Equal("I", page.KeyTexts[0].text);
+            Tap(f, KeyBindingsPage.CloseName);
+            Tap(f, OptionsPanel.CloseName);
+
+            var start = bike.transform.position;
+            f.Host.Input.Hold(KeyCode.I);
+            f.Host.RunSeconds(2);
+            f.Host.Input.Release(KeyCode.I);
+            Assert.True((bike.transform.position - start).Length() > 3f, "the rebound key did not ride the bike");
+            start = bike.transform.position;
+            f.Host.Input.Hold(KeyCode.UpArrow);
+            f.Host.RunSeconds(1);
+            Assert.True(bike.rb!.velocity.Length() < 8f, "the up arrow still rides forward after it was rebound");
+        }
+
+        // The binding is there after a restart; a broken one is dropped with one log line.
+        using (var f = new GameFixture(store))
+        {
+            GameScenes.Register(f.World);
+            f.World.LoadSceneNow(CityScene.BuildIndex);
+            f.Frames(2);
+            Assert.Equal(KeyCode.I, f.World.Input.Remap.PhysicalFor(KeyCode.UpArrow));
+        }
+        store.SetString(Empina.Game.State.SavedKeys.KeyBindings, "UpArrow=Nope;");
+        using (var f = new GameFixture(store))
+        {
+            GameScenes.Register(f.World);
+            f.World.LoadSceneNow(CityScene.BuildIndex);
+            f.Frames(2);
+            Assert.True(f.World.Input.Remap.IsIdentity);
+            Assert.Single(f.World.LogLines, l => l.StartsWith("Key bindings reset", StringComparison.Ordinal));
+        }
+    }
+
     private static void Tap(GameFixture f, string element)
     {
         Assert.True(f.World.UI.TryFindElementCentre(element, out var at), $"no active element {element}");

@@ -8,7 +8,7 @@ public class SavedKeysTests
 {
     public static TheoryData<string, string> Keys => new()
     {
-        { SavedKeys.PadDeadZone, "padDeadZone" }, { SavedKeys.PadCurve, "padCurve" },
+        { SavedKeys.PadDeadZone, "padDeadZone" }, { SavedKeys.PadCurve, "padCurve" }, { SavedKeys.KeyBindings, "keyBindings" },
         { SavedKeys.Dinheiro, "Dinheiro" }, { SavedKeys.CarroPrefix, "Carro" }, { SavedKeys.Suspension, "Suspension" },
         { SavedKeys.WheelTransform, "WheelTransform" }, { SavedKeys.TextureSom, "texturesom" },
         { SavedKeys.SomComprado, "somComprado" }, { SavedKeys.SomObject, "SomObject" }, { SavedKeys.JetBool, "jetbool" },
