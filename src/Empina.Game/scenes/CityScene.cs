@@ -65,6 +65,7 @@ public static class CityScene
         City.RadarPosts.Build(canvas.transform);
         var gadgets = DroneCity.Build(canvas.transform, onFoot.Person, GameOptions.TouchControls, onFoot.GetOnPanel);
         Shops.GadgetShopsBuilder.Build(canvas.transform, gadgets, onFoot.Person.Figure, chosen.GetComponent<Componentes>()?.Player);
+        Traffic.TrafficCars.Build();
         SceneCommon.MoneyDisplay(canvas.transform);
         UiKit.Button(canvas.transform, "MenuButton", "MENU", UiKit.TopLeft, new Vector2(240, 96), new Vector2(36, -32), UiKit.PanelTint, loader.MENU, 40)
             .GetComponent<Image>()!.rectTransform.pivot = new Vector2(0, 1);
