@@ -80,14 +80,16 @@ public sealed class AICarController : Behaviour
 
     /// <summary>Speed (km/h) a bend of 90° or more is taken at; gentler bends allow more, straight on no limit.</summary>
     public float BendSpeed = 16f;
+    /// <summary>Speed (km/h) a car comes into a junction at, at most.</summary>
+    public float JunctionSpeed = 25f;
     /// <summary>How far ahead along its lane the car steers for, at the least (metres).</summary>
     public float LookAhead = 6f;
-    /// <summary>Stretches shorter than this (the hops across junctions) are steered for their end point.</summary>
-    public const float LaneStretch = 20f;
     /// <summary>Deceleration (m/s²) the car plans with when it slows for a bend ahead.</summary>
     public float BendDeceleration = 3f;
     /// <summary>Slowing for the bend at the point ahead this frame.</summary>
     public bool bendBraking;
+    /// <summary>Waiting in a junction for a car whose way across it meets this car's way nearer to that car.</summary>
+    public bool yielding;
     /// <summary>The point aimed at before the present one: with it, the lane the car is on.</summary>
     public Kivo_PathPoint? previousPoint;
     /// <summary>The tail lamps, lit while braking.</summary>
@@ -95,6 +97,22 @@ public sealed class AICarController : Behaviour
     public Material? lampOff, lampOn;
     /// <summary>False while the car has no usable point to aim at (no path, an empty path, an index past its end).</summary>
     public bool driving;
+    /// <summary>Seconds the car has pushed on without moving, though nothing holds it back.</summary>
+    public float stuckSeconds;
+    /// <summary>Seconds left of backing away from what the car is stuck on.</summary>
+    public float reversing;
+    /// <summary>After this long pushing against a kerb, a post or a wall, the car backs off for <see cref="ReverseSeconds"/>.</summary>
+    public const float StuckSeconds = 2f, ReverseSeconds = 2.5f;
+
+    /// <summary>The traffic of one world, for giving way at junctions.</summary>
+    public sealed class Registry
+    {
+        public readonly List<AICarController> Cars = new();
+    }
+
+    public override void OnEnable() => World.Current.GetState<Registry>().Cars.Add(this);
+
+    public override void OnDisable() => World.Current.GetState<Registry>().Cars.Remove(this);
 
     public override void Start()
     {
@@ -292,7 +310,7 @@ public sealed class AICarController : Behaviour
         var ab = Flat(to - from);
         float length = ab.Length();
         // Across a junction the car steers for the entry itself: that is the turn.
-        if (length < LaneStretch) return to;
+        if (fromPoint.Crossing) return to;
         var dir = ab / length;
         float along = MathF.Max(0f, Vector3.Dot(Flat(transform.position - from), dir));
         float ahead = along + MathF.Max(LookAhead, (rigidbody?.velocity.Length() ?? 0f) * 0.8f);
@@ -316,7 +334,9 @@ public sealed class AICarController : Behaviour
         if (rb == null) return;
         bendBraking = driving && BendAhead();
         // Without a point to aim at the car holds still where it is.
-        bool hold = !driving || bendBraking;
+        yielding = driving && GiveWay();
+        bool hold = !driving || bendBraking || yielding;
+        Unstick(hold);
         bool braking = Brake || sensorBraking || hold;
         float dt = Time.deltaTime;
         if (!Brake && !sensorBraking && !hold)
@@ -335,6 +355,13 @@ public sealed class AICarController : Behaviour
             var wc = w.WCollider;
             if (wc == null) continue;
             float wheelSpeed = MathF.Round(wc.radius * 6f * wc.rpm * 60f / 1000f, MidpointRounding.ToEven);
+            if (reversing > 0f)
+            {
+                if (w.Motor) wc.motorTorque = -MaxTorque;
+                if (w.Brake) wc.brakeTorque = 0f;
+                if (w.Steer) wc.steerAngle = -newSteer;
+                continue;
+            }
             if (w.Motor)
             {
                 if (Brake || sensorBraking || hold) wc.motorTorque = 0f;
@@ -353,6 +380,113 @@ public sealed class AICarController : Behaviour
         }
     }
 
+    /// <summary>Crossing a junction: from a point with a crossing to the point the car took from it.</summary>
+    public bool InJunction => previousPoint != null && previousPoint.Crossing && pathPoint != null;
+
+    /// <summary>
+    /// Gives way in a junction: when another car's way across meets this car's way (or leads to the same entry),
+    /// the car nearer the meeting point goes first and the other waits. Lights settle the avenue's junctions; this
+    /// settles the others, where cross traffic would otherwise come into the side of a car its rays never saw.
+    /// </summary>
+    private bool GiveWay()
+    {
+        if (!JunctionWay(out var a0, out var a1)) return false;
+        var cars = World.Current.GetState<Registry>().Cars;
+        var here = Flat2(transform.position);
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var other = cars[i];
+            if (other == this || !other.JunctionWay(out var b0, out var b1)) continue;
+            if (!Meet(a0, a1, b0, b1, out var x)) continue;
+            var there = Flat2(other.transform.position);
+            float mine = RemainingTo(x, a0, a1, here), theirs = RemainingTo(x, b0, b1, there);
+            // A car already past the meeting point is out of the way.
+            if (theirs < -ClearBehind) continue;
+            if (theirs < mine || (theirs == mine && other.InstanceId < InstanceId)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>A car this near a point with a crossing counts as coming into the junction (metres).</summary>
+    public const float JunctionApproach = 12f;
+
+    /// <summary>The car's way across a junction it is in or coming into: from the crossing point to the entry it takes.</summary>
+    public bool JunctionWay(out System.Numerics.Vector2 from, out System.Numerics.Vector2 to)
+    {
+        from = to = default;
+        if (pathPoint == null) return false;
+        if (InJunction)
+        {
+            from = Flat2(previousPoint!.transform.position);
+            to = Flat2(pathPoint.transform.position);
+            return true;
+        }
+        if (!pathPoint.Crossing || (pathPoint.transform.position - transform.position).LengthSquared() > JunctionApproach * JunctionApproach) return false;
+        var next = ChosenEntry(pathPoint);
+        if (next == null)
+        {
+            int n = path?.pathPoints.Count ?? 0;
+            if (n < 2) return false;
+            next = PointAt(CurrentPoint + 1 >= n ? 0 : CurrentPoint + 1);
+            if (next == null) return false;
+        }
+        from = Flat2(pathPoint.transform.position);
+        to = Flat2(next.transform.position);
+        return true;
+    }
+
+    /// <summary>Beyond this far past the meeting point a car no longer holds the junction (metres).</summary>
+    public const float ClearBehind = 3f;
+
+    private static System.Numerics.Vector2 Flat2(Vector3 v) => new(v.X, v.Z);
+
+    /// <summary>How far a car still has to go along its way to a point on it (negative once past it).</summary>
+    private static float RemainingTo(System.Numerics.Vector2 x, System.Numerics.Vector2 from, System.Numerics.Vector2 to, System.Numerics.Vector2 car)
+    {
+        var d = to - from;
+        float len = d.Length();
+        if (len < 1e-4f) return (x - car).Length();
+        d /= len;
+        return System.Numerics.Vector2.Dot(x - car, d);
+    }
+
+    /// <summary>Where two ways across a junction meet: the same end, or their stretches crossing.</summary>
+    private static bool Meet(System.Numerics.Vector2 a0, System.Numerics.Vector2 a1, System.Numerics.Vector2 b0, System.Numerics.Vector2 b1,
+        out System.Numerics.Vector2 x)
+    {
+        x = a1;
+        if ((a1 - b1).LengthSquared() < 0.01f) return true;
+        var r = a1 - a0;
+        var s = b1 - b0;
+        float den = r.X * s.Y - r.Y * s.X;
+        if (MathF.Abs(den) < 1e-6f) return false;
+        var q = b0 - a0;
+        float t = (q.X * s.Y - q.Y * s.X) / den;
+        float u = (q.X * r.Y - q.Y * r.X) / den;
+        if (t < 0f || t > 1f || u < 0f || u > 1f) return false;
+        x = a0 + r * t;
+        return true;
+    }
+
+    /// <summary>
+    /// A car that pushes on without moving (its nose on a kerb, a post or a wall after a knock) backs off for a
+    /// moment with the wheel turned the other way, then tries again; nothing else in its driving turns it round.
+    /// </summary>
+    private void Unstick(bool hold)
+    {
+        float dt = Time.deltaTime;
+        if (reversing > 0f)
+        {
+            reversing -= dt;
+            return;
+        }
+        bool pushing = driving && !hold && !yielding && !Brake && !sensorBraking && Speed < 2;
+        stuckSeconds = pushing ? stuckSeconds + dt : 0f;
+        if (stuckSeconds < StuckSeconds) return;
+        stuckSeconds = 0f;
+        reversing = ReverseSeconds;
+    }
+
     /// <summary>
     /// Whether the car must slow now for its point: the speed to arrive at is the point's limit and, when the car
     /// turns there (toward the next point, or the entry its crossing chose), the speed for that bend; the car
@@ -367,6 +501,8 @@ public sealed class AICarController : Behaviour
         float inLen = inDir.Length();
         if (inLen < 1e-3f) return false;
         float arrive = pathPoint.MaxSpeed >= 1 ? MathF.Min(MaxSpeed, pathPoint.MaxSpeed) : MaxSpeed;
+        // Into a junction at a speed that can still give way to a car coming across.
+        if (pathPoint.Crossing) arrive = MathF.Min(arrive, JunctionSpeed);
         if (pathPoint.BrakeZone) arrive = 0f;
         var next = ChosenEntry(pathPoint);
         if (next == null)
@@ -386,12 +522,17 @@ public sealed class AICarController : Behaviour
                 arrive = MathF.Min(arrive, MaxSpeed + (BendSpeed - MaxSpeed) * t);
             }
         }
+        // A car in a turn already keeps to the bend speed until it faces its way.
+        float facing = Vector3.Dot(Flat(transform.forward), inDir) / inLen;
+        float now = MaxSpeed + (BendSpeed - MaxSpeed) * Math.Clamp((0.9f - facing) / 0.9f, 0f, 1f);
+        float speed = rigidbody!.velocity.Length();
+        if (now < MaxSpeed && speed > now / 3.6f) return true;
         if (arrive >= MaxSpeed) return false;
         float limit = arrive / 3.6f;
         // Within the point's reach the car is moving on (or turning) already.
         float distance = MathF.Max(0f, inLen - MathF.Sqrt(DistanceToPoint * pathPoint.DistanceMultiple));
         float allowed = MathF.Sqrt(limit * limit + 2f * BendDeceleration * distance);
-        return rigidbody!.velocity.Length() > allowed;
+        return speed > allowed;
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);

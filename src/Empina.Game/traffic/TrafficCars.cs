@@ -195,8 +195,10 @@ public static class TrafficCars
         ai.vehicleType = VehicleType.Car;
         ai.MaxSpeed = TrafficTopSpeed;
         ai.MaxSteer = 32f;
-        // Per driven wheel; the brake unit is per wheel too, and holds the car against the motor above the top speed.
-        ai.MaxTorque = model.Tuning.Mass * 0.55f;
+        // Per driven wheel, the same pull for every car whichever wheels drive; the brake unit is per wheel, and
+        // holds the car against the motor above the top speed.
+        int driven = model.Tuning.Drive == CarDrive.All ? 4 : 2;
+        ai.MaxTorque = model.Tuning.Mass * 1.1f / driven;
         ai.decellarationSpeed = model.Tuning.Mass * 0.75f;
         ai.sensors.FrontFroward_StartOffset = rig.Length / 2f + 0.05f;
         ai.sensors.FrontSide_StartOffset = rig.Width / 2f - 0.15f;

@@ -72,7 +72,7 @@ public sealed class TrafficWatch
             {
                 OffLaneLong++;
                 Fault($"{car.name} {off:0.0} m off its lane for {OffLaneSeconds} s at {p}: from {car.previousPoint?.PathParent?.name}/{car.previousPoint?.name} " +
-                    $"to {car.pathPoint?.PathParent?.name}/{car.pathPoint?.name} {car.pathPoint?.transform.position}, {car.Speed} km/h, brake {car.Brake} sensor {car.sensorBraking} bend {car.bendBraking}");
+                    $"to {car.pathPoint?.PathParent?.name}/{car.pathPoint?.name} {car.pathPoint?.transform.position}, {car.Speed} km/h, facing {car.transform.forward}, up {car.transform.up}, brake {car.Brake} sensor {car.sensorBraking} bend {car.bendBraking}");
             }
         }
         Lights();
