@@ -124,18 +124,27 @@ public sealed class AICarController : Behaviour
     public override void FixedUpdate()
     {
         if (rigidbody == null) return;
+        long t0 = TrafficTimings.Begin(out var timings);
         Speed = (int)(rigidbody.velocity.Length() * 3.6f);
         if (vehicleType == VehicleType.Motorcycle) Stabilizer();
+        TrafficTimings.EndLogic(timings, t0);
     }
 
     public override void Update()
     {
+        long t0 = TrafficTimings.Begin(out var timings);
         Steering();
         UpdateWheels();
         Move();
+        TrafficTimings.EndLogic(timings, t0);
     }
 
-    public override void LateUpdate() => UpdateSensors();
+    public override void LateUpdate()
+    {
+        long t0 = TrafficTimings.Begin(out var timings);
+        UpdateSensors();
+        TrafficTimings.EndRays(timings, t0);
+    }
 
     public override void OnTriggerStay(Collider other)
     {
@@ -179,6 +188,13 @@ public sealed class AICarController : Behaviour
 
     public void GetPath()
     {
+        long t0 = TrafficTimings.Begin(out var timings);
+        CheckPath();
+        TrafficTimings.EndLogic(timings, t0);
+    }
+
+    private void CheckPath()
+    {
         if (path == null) return;
         if (pathPoint == null)
         {
@@ -213,6 +229,8 @@ public sealed class AICarController : Behaviour
         if ((lastDistance <= DistanceToPoint * p0.DistanceMultiple || passed) && !p0.BrakeZone && (p0.MaxSpeed == 0 || Speed <= p0.MaxSpeed))
         {
             Brake = false;
+            if (previousPoint != null && previousPoint.Crossing) { lastHopFrom = previousPoint; lastHopTo = p0; }
+            else lastHopFrom = lastHopTo = null;
             previousPoint = p0;
             var chosen = ChosenEntry(p0);
             int chosenIndex = chosen != null ? chosen.PathParent!.pathPoints.IndexOf(chosen) : -1;
@@ -421,6 +439,14 @@ public sealed class AICarController : Behaviour
             to = Flat2(pathPoint.transform.position);
             return true;
         }
+        // Moved on from the entry already (it counts as reached some way before it), but still coming out.
+        if (lastHopTo != null && lastHopFrom != null)
+        {
+            from = Flat2(lastHopFrom.transform.position);
+            to = Flat2(lastHopTo.transform.position);
+            if (RemainingTo(to, from, to, Flat2(transform.position)) > -ClearBehind) return true;
+            lastHopFrom = lastHopTo = null;
+        }
         if (!pathPoint.Crossing || (pathPoint.transform.position - transform.position).LengthSquared() > JunctionApproach * JunctionApproach) return false;
         var next = ChosenEntry(pathPoint);
         if (next == null)
@@ -434,6 +460,9 @@ public sealed class AICarController : Behaviour
         to = Flat2(next.transform.position);
         return true;
     }
+
+    /// <summary>The way across the junction the car has just come out of, until it is clear of it.</summary>
+    private Kivo_PathPoint? lastHopFrom, lastHopTo;
 
     /// <summary>Beyond this far past the meeting point a car no longer holds the junction (metres).</summary>
     public const float ClearBehind = 3f;

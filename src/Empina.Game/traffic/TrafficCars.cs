@@ -28,6 +28,8 @@ public static class TrafficCars
     /// <summary>Boxes farther along a lane, each aimed at the point ahead of it.</summary>
     public const float SpawnSpacing = 15f;
     public static readonly Vector3 SpawnBox = new(3f, 2f, 6f);
+    /// <summary>Pair records reserved per vehicle the cap allows.</summary>
+    public const int PairsPerVehicle = 8;
 
     /// <summary>The kinds of car the traffic drives, in spawn order (the first comes twice as often).</summary>
     public static readonly int[] CarKinds = { 0, 1, 2, 3, 4, 6 };
@@ -49,6 +51,8 @@ public static class TrafficCars
         }
         options.MaxCars = cap;
         LinkLanes(paths);
+        // Every vehicle sits in a volume or two and touches others now and then: the pair records come from the pool.
+        PhysicsWorld.Current.ReservePairs(PairsPerVehicle * Math.Max(cap, 60));
 
         var templates = new GameObject[CarKinds.Length + 1];
         for (int i = 0; i < CarKinds.Length; i++) templates[i] = world.LoadTemplate(CarPath + CarKinds[i])!;
@@ -191,6 +195,9 @@ public static class TrafficCars
     {
         var rig = CarPrefab.BuildTraffic(model, Vector3.Zero, Quaternion.Identity, "AICar " + model.Name);
         var root = rig.Root;
+        // At city speeds a step moves a car a fraction of its length: no continuous collision (it costs, and its
+        // bookkeeping grows with every fast body).
+        rig.Body.collisionDetectionMode = CollisionDetectionMode.Discrete;
         var ai = root.AddComponent<AICarController>();
         ai.vehicleType = VehicleType.Car;
         ai.MaxSpeed = TrafficTopSpeed;
@@ -223,7 +230,7 @@ public static class TrafficCars
 
     private static readonly ConcurrentDictionary<string, (Mesh body, Mesh wheel, Mesh tail)> MotoLooks = new();
 
-    /// <summary>A traffic motorcycle with its rider: one of the bikes' looks merged into one mesh, on two wheels.</summary>
+    /// <summary>A traffic motorcycle with its rider in the colours of one of the bikes, in one mesh, on two wheels.</summary>
     public static GameObject Motorcycle()
     {
         var look = BikeModels.Showroom[0];
@@ -236,7 +243,7 @@ public static class TrafficCars
         rb.mass = 220f;
         rb.centerOfMass = new Vector3(0f, 0.55f, 0f);
         rb.interpolation = RigidbodyInterpolation.Interpolate;
-        rb.collisionDetectionMode = CollisionDetectionMode.Continuous;
+        rb.collisionDetectionMode = CollisionDetectionMode.Discrete;
         rb.angularDrag = 0.5f;
         var bodyGo = new GameObject(CarPrefab.BodyName);
         bodyGo.transform.SetParent(root.transform, false);
@@ -300,54 +307,40 @@ public static class TrafficCars
         return r;
     }
 
-    /// <summary>The bike's shown renderers merged in the bike's frame (wheels apart, at the axle), with a seated rider.</summary>
+    /// <summary>
+    /// A street bike's look in a few hundred triangles (the player's bikes have thousands, most in spokes and the
+    /// engine): frame, tank, seat, engine, fork, bars and lamps in the bike's colours, with its rider; the wheels
+    /// apart, about their axles.
+    /// </summary>
     private static (Mesh, Mesh, Mesh) BakeBike(BikeLook look)
     {
-        var built = BikeModels.Build(look);
         var body = new MeshBuilder();
         var tail = new MeshBuilder();
         var wheel = new MeshBuilder();
-        var renderers = new List<MeshRenderer>();
-        built.GetComponentsInChildren(renderers, includeInactive: false);
-        var rootInv = Matrix4x4.Identity;
-        Transform? frontSpin = null;
-        foreach (var r in renderers)
-        {
-            if (r.mesh == null || r.sharedMaterial == null || !Shown(r.transform, built.transform)) continue;
-            var spin = SpinGroup(r.transform);
-            var m = r.transform.localToWorldMatrix;
-            if (spin != null)
-            {
-                // One wheel's meshes, about its own axle; both wheels use them.
-                frontSpin ??= spin;
-                if (spin != frontSpin) continue;
-                Matrix4x4.Invert(spin.localToWorldMatrix, out var toSpin);
-                wheel.Append(r.mesh, m * toSpin, r.sharedMaterial.color);
-                continue;
-            }
-            if (r.sharedMaterial == Palette.TailLamp) tail.Append(r.mesh, m * rootInv, Color.White);
-            else body.Append(r.mesh, m * rootInv, r.sharedMaterial.color);
-        }
+        float r = BikeModels.WheelRadius, half = BikeModels.Wheelbase / 2f;
+        var dark = new Color(0.1f, 0.1f, 0.11f);
+        var metal = new Color(0.62f, 0.63f, 0.65f);
+        // Frame and swingarm.
+        body.Append(Box, TRS(new Vector3(0f, 0.62f, 0.05f), Rotation.Euler(-12f, 0f, 0f), new Vector3(0.12f, 0.1f, 1.0f)), dark);
+        body.Append(Box, TRS(new Vector3(0f, r + 0.05f, -half / 2f), Rotation.Euler(8f, 0f, 0f), new Vector3(0.16f, 0.07f, half)), dark);
+        // Engine, tank, seat, side covers, tail.
+        body.Append(Box, At(new Vector3(0f, 0.48f, 0.05f), new Vector3(0.3f, 0.32f, 0.42f)), metal);
+        body.Append(Box, TRS(new Vector3(0f, 0.86f, 0.2f), Rotation.Euler(-8f, 0f, 0f), new Vector3(0.34f, 0.2f, 0.48f)), look.BodyColor);
+        body.Append(Box, At(new Vector3(0f, 0.86f, -0.28f), new Vector3(0.26f, 0.08f, 0.52f)), look.SeatColor);
+        body.Append(Box, At(new Vector3(0f, 0.74f, -0.2f), new Vector3(0.3f, 0.14f, 0.34f)), look.AccentColor);
+        body.Append(Box, TRS(new Vector3(0f, 0.84f, -0.62f), Rotation.Euler(12f, 0f, 0f), new Vector3(0.2f, 0.08f, 0.3f)), look.BodyColor);
+        // Exhaust along the right.
+        body.Append(Cylinder(8), TRS(new Vector3(0.17f, 0.42f, -0.35f), Rotation.Euler(80f, 0f, 0f), new Vector3(0.05f, 0.6f, 0.05f)), metal);
+        // Fork, bars, headlamp, mudguard.
+        body.Append(Box, TRS(new Vector3(0f, 0.72f, 0.52f), Rotation.Euler(-25f, 0f, 0f), new Vector3(0.18f, 0.62f, 0.06f)), metal);
+        body.Append(Box, At(new Vector3(0f, 1.05f, 0.4f), new Vector3(0.7f, 0.04f, 0.04f)), dark);
+        body.Append(Box, At(new Vector3(0f, 0.92f, 0.66f), new Vector3(0.18f, 0.16f, 0.1f)), Palette.HeadLamp.color);
+        body.Append(Box, At(new Vector3(0f, r * 2f + 0.04f, half), new Vector3(0.14f, 0.03f, 0.4f)), look.BodyColor);
+        tail.Append(Box, At(new Vector3(0f, 0.86f, -0.79f), new Vector3(0.14f, 0.07f, 0.03f)), Color.White);
         Rider(body);
-        EngineObject.Destroy(built);
+        wheel.Append(Cylinder(16), TRS(Vector3.Zero, Rotation.Euler(0f, 0f, 90f), new Vector3(r, 0.12f, r)), Palette.Rubber.color);
+        wheel.Append(Cylinder(12), TRS(Vector3.Zero, Rotation.Euler(0f, 0f, 90f), new Vector3(r * 0.6f, 0.13f, r * 0.6f)), metal);
         return (body.ToMesh("TrafficMoto"), wheel.ToMesh("TrafficMotoWheel"), tail.ToMesh("TrafficMotoTail"));
-    }
-
-    private static bool Shown(Transform t, Transform root)
-    {
-        for (var x = t; x != null; x = x.parent)
-        {
-            if (!x.gameObject.activeSelf) return false;
-            if (x == root) break;
-        }
-        return true;
-    }
-
-    private static Transform? SpinGroup(Transform t)
-    {
-        for (var x = t; x != null; x = x.parent)
-            if (x.name == "WheelMesh") return x;
-        return null;
     }
 
     /// <summary>A seated rider in a jacket and helmet, leaning to the bars.</summary>
