@@ -66,7 +66,7 @@ public sealed class AICarController : Behaviour
     public int CurrentPoint;
     public float DistanceToPoint = 25f;
     public Transform? FollowTarget;
-    public int ObjstacleLayer = 1 << TrafficTemplates.ObstacleLayer;
+    public int ObjstacleLayer = TrafficCars.RayMask;
     public Sensors sensors = new();
     public bool Brake;
     public float lastDistance;

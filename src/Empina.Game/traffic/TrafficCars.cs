@@ -28,6 +28,15 @@ public static class TrafficCars
     /// <summary>Boxes farther along a lane, each aimed at the point ahead of it.</summary>
     public const float SpawnSpacing = 15f;
     public static readonly Vector3 SpawnBox = new(3f, 2f, 6f);
+    /// <summary>The traffic's own bodies: seen by the rays with the obstacle layer, and touching the player's
+    /// vehicles, one another, the lights and the spawners, but not the city's static ground, kerbs, posts and
+    /// walls (the wheels hold the cars on the road). A car that left its lane in a knock drives back through a
+    /// lamp post instead of jamming on it.</summary>
+    public const int TrafficLayer = 9;
+    /// <summary>The spawners' boxes: met by the traffic, out of the rays' sight.</summary>
+    public const int SpawnLayer = 10;
+    /// <summary>What the traffic's rays see.</summary>
+    public const int RayMask = (1 << TrafficTemplates.ObstacleLayer) | (1 << TrafficLayer);
     /// <summary>Pair records reserved per vehicle the cap allows.</summary>
     public const int PairsPerVehicle = 8;
 
@@ -51,6 +60,7 @@ public static class TrafficCars
         }
         options.MaxCars = cap;
         LinkLanes(paths);
+        Layers();
         // Every vehicle sits in a volume or two and touches others now and then: the pair records come from the pool.
         PhysicsWorld.Current.ReservePairs(PairsPerVehicle * Math.Max(cap, 60));
 
@@ -63,7 +73,7 @@ public static class TrafficCars
         for (int i = 0; i < places.Count; i++)
         {
             var (path, point, at, heading) = places[i];
-            var go = new GameObject("SpawnAI " + i) { tag = SpawnCars.Tag };
+            var go = new GameObject("SpawnAI " + i) { tag = SpawnCars.Tag, layer = SpawnLayer };
             go.transform.SetParent(root.transform, false);
             go.transform.position = at + new Vector3(0f, 0.1f, 0f);
             go.transform.rotation = Rotation.LookRotation(heading);
@@ -78,6 +88,14 @@ public static class TrafficCars
             spawners.Add(s);
         }
         return spawners;
+    }
+
+    /// <summary>The traffic layer against the city's default layer and the spawners' layer against all but the traffic.</summary>
+    public static void Layers()
+    {
+        Physics.IgnoreLayerCollision(TrafficLayer, 0);
+        for (int l = 0; l < 32; l++)
+            if (l != TrafficLayer) Physics.IgnoreLayerCollision(SpawnLayer, l);
     }
 
     public static void Register(World world)
@@ -294,7 +312,7 @@ public static class TrafficCars
         foreach (var c in colliders)
         {
             if (c is WheelCollider) continue;
-            c.gameObject.layer = TrafficTemplates.ObstacleLayer;
+            c.gameObject.layer = TrafficLayer;
             if (c.GetComponent<CarDetect>() == null) c.gameObject.AddComponent<CarDetect>().car = ai;
         }
     }

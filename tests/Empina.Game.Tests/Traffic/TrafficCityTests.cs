@@ -63,11 +63,15 @@ public class TrafficCityTests
         var spawners = EngineObject.FindObjectsOfType<SpawnCars>();
         Assert.True(spawners.Count >= TrafficCars.CityCap);
         Assert.All(spawners, s => Assert.Equal(SpawnCars.Tag, s.tag));
+        // Traffic bodies meet the spawners' boxes, the lights and the player, not the city's posts and walls.
+        Assert.False(Physics.GetIgnoreLayerCollision(TrafficCars.TrafficLayer, TrafficCars.SpawnLayer));
+        Assert.False(Physics.GetIgnoreLayerCollision(TrafficCars.TrafficLayer, TrafficTemplates.ObstacleLayer));
+        Assert.True(Physics.GetIgnoreLayerCollision(TrafficCars.TrafficLayer, 0));
 
         var colliders = EngineObject.FindObjectsOfType<Collider>(includeInactive: true);
         foreach (var c in colliders)
         {
-            if (c.gameObject.layer != TrafficTemplates.ObstacleLayer || !c.isTrigger) continue;
+            if ((TrafficCars.RayMask & (1 << c.gameObject.layer)) == 0 || !c.isTrigger) continue;
             Assert.True(c.GetComponent<Kivo_TrafficLights>() != null, $"the trigger {c.name} is in the traffic's sight");
         }
         // What the traffic must see: the bike's body, the walking figure, the player's cars.
