@@ -410,11 +410,14 @@ public sealed class AICarController : Behaviour
     {
         if (!JunctionWay(out var a0, out var a1)) return false;
         var cars = World.Current.GetState<Registry>().Cars;
-        var here = Flat2(transform.position);
+        var position = transform.position;
+        var here = Flat2(position);
         for (int i = 0; i < cars.Count; i++)
         {
             var other = cars[i];
-            if (other == this || !other.JunctionWay(out var b0, out var b1)) continue;
+            // Only cars about the same junction can cross this car's way.
+            if (other == this || (other.transform.position - position).LengthSquared() > GiveWayReach * GiveWayReach) continue;
+            if (!other.JunctionWay(out var b0, out var b1)) continue;
             if (!Meet(a0, a1, b0, b1, out var x)) continue;
             var there = Flat2(other.transform.position);
             float mine = RemainingTo(x, a0, a1, here), theirs = RemainingTo(x, b0, b1, there);
@@ -424,6 +427,9 @@ public sealed class AICarController : Behaviour
         }
         return false;
     }
+
+    /// <summary>Cars farther apart than this (metres) are not in the same junction.</summary>
+    public const float GiveWayReach = 40f;
 
     /// <summary>A car this near a point with a crossing counts as coming into the junction (metres).</summary>
     public const float JunctionApproach = 12f;
