@@ -68,6 +68,9 @@ public static class TrafficCars
         for (int i = 0; i < CarKinds.Length; i++) templates[i] = world.LoadTemplate(CarPath + CarKinds[i])!;
         templates[^1] = world.LoadTemplate(MotoPath)!;
         var root = new GameObject("TrafficSpawners");
+        // Nearest lanes to the start first: the traffic starts where the player is and spreads from there.
+        var start = CityGeometry.SpawnPosition;
+        paths.Sort((a, b) => Centre(a, start).CompareTo(Centre(b, start)));
         var places = Places(paths, spacing);
         var spawners = new List<SpawnCars>(places.Count);
         for (int i = 0; i < places.Count; i++)
@@ -96,6 +99,17 @@ public static class TrafficCars
         Physics.IgnoreLayerCollision(TrafficLayer, 0);
         for (int l = 0; l < 32; l++)
             if (l != TrafficLayer) Physics.IgnoreLayerCollision(SpawnLayer, l);
+    }
+
+    /// <summary>Squared distance from a point to the middle of a lane's points.</summary>
+    private static float Centre(Kivo_Path path, Vector3 from)
+    {
+        var points = path.GetComponentsInChildren<Kivo_PathPoint>();
+        if (points.Length == 0) return float.MaxValue;
+        var sum = Vector3.Zero;
+        foreach (var p in points) sum += p.transform.position;
+        var d = sum / points.Length - from;
+        return d.X * d.X + d.Z * d.Z;
     }
 
     public static void Register(World world)
