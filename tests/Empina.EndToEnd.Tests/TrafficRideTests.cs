@@ -10,6 +10,8 @@ public class TrafficRideTests
         5 screenshot traffic-start.png
         10 hold up
         330 screenshot traffic-avenue.png
+        420 screenshot traffic-junction-1.png
+        500 screenshot traffic-junction-2.png
         600 screenshot traffic-radar-1.png
         680 screenshot traffic-radar-2.png
         760 screenshot traffic-radar-3.png
