@@ -124,9 +124,9 @@ public static class TrafficCars
     }
 
     /// <summary>
-    /// Places along every lane, in an order that spreads the first ones over the whole city: the first place of
-    /// every lane, then the second of every lane, and so on. Each is on a straight stretch, aimed at the point
-    /// ahead of it.
+    /// Places along every lane, in an order that spreads the first ones over the lanes given, in their order: the
+    /// first place of every lane (its sides taken in turn from lane to lane), then the second of every lane, and
+    /// so on. Each is on a straight stretch, aimed at the point ahead of it.
     /// </summary>
     public static List<(Kivo_Path path, Kivo_PathPoint point, Vector3 at, Vector3 heading)> Places(List<Kivo_Path> paths, float spacing)
     {
