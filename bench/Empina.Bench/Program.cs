@@ -13,6 +13,9 @@ if (quick >= 0)
     int steps = quick + 1 < args.Length && int.TryParse(args[quick + 1], out int n) ? n : 4000;
     return QuickRun.Run(steps);
 }
+// --traffic [seconds]: the traffic's cost in the city at 0, 20, 60 and 200 vehicles, as Markdown.
+int traffic = Array.IndexOf(args, "--traffic");
+if (traffic >= 0) return TrafficBench.Run(traffic + 1 < args.Length && double.TryParse(args[traffic + 1], out double ts) ? ts : 20);
 int skin = Array.IndexOf(args, "--skin-frames");
 if (skin >= 0) return SkinDecodeFrames.Run(skin + 1 < args.Length && int.TryParse(args[skin + 1], out int f) ? f : 1200);
 BenchmarkRunner.Run<PhysicsStepBenchmarks>(args: args);

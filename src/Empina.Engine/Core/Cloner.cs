@@ -131,7 +131,10 @@ internal static class Cloner
             case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
                 var et = v.GetType().GetGenericArguments()[0];
-                var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+                // With the original's room, not just its count: a list kept for use during play (a collider's
+                // touching pairs) must not start empty and grow on its copy's first touches.
+                int room = v.GetType().GetProperty("Capacity")?.GetValue(v) is int c ? Math.Max(c, list.Count) : list.Count;
+                var copy = (IList)Activator.CreateInstance(v.GetType(), room)!;
                 foreach (var item in list) copy.Add(NeedsRemap(et) ? Remap(item, et, map, depth + 1) : item);
                 return copy;
             }

@@ -137,6 +137,17 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IFrameSystem, IDisp
         }
     }
 
+    /// <summary>Makes sure at least <paramref name="count"/> pair records wait in the pool, for a scene that will
+    /// hold many touches at once (traffic in its trigger volumes and against each other).</summary>
+    public void ReservePairs(int count)
+    {
+        while (_pairPool.Count < count) _pairPool.Push(new PhysicsPair());
+        // The lists of pairs ended in a step grow with the most that end at once: room for them too.
+        if (_ended.Capacity < count) _ended.Capacity = count;
+        if (_recycle.Capacity < count) _recycle.Capacity = count;
+        if (_messages.Capacity < count) _messages.Capacity = count;
+    }
+
     internal bool HasJitter => _jw != null;
 
     /// <summary>

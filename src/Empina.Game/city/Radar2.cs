@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Empina.Engine.Core;
+using Empina.Engine.Packages;
 using Empina.Engine.Physics;
 using Empina.Engine.UI;
 using Empina.Game.State;
@@ -8,8 +9,8 @@ using Empina.Game.State;
 namespace Empina.Game.City;
 
 /// <summary>
-/// A speed radar: a trigger volume across the road. A tagged body entering it is measured by its own speed
-/// (bike or car alike), the speed shown, and above the limit the player is fined and told so for a while.
+/// A speed radar: a trigger volume across the road. A tagged body (the bike) or the car the player drives entering
+/// it is measured by its own speed, the speed shown, and above the limit the player is fined and told so for a while.
 /// </summary>
 public sealed class Radar2 : Behaviour
 {
@@ -34,7 +35,7 @@ public sealed class Radar2 : Behaviour
     public override void OnTriggerEnter(Collider other)
     {
         var body = other.attachedRigidbody;
-        if (body == null || !(other.CompareTag(Tag) || body.CompareTag(Tag))) return;
+        if (body == null || !(other.CompareTag(Tag) || body.CompareTag(Tag) || PlayerDriving(body))) return;
         if (body == _passing) { _passingInside++; return; }
         _passing = body;
         _passingInside = 1;
@@ -42,6 +43,14 @@ public sealed class Radar2 : Behaviour
         measurements++;
         Multa();
         if (valorvelocidade != null) valorvelocidade.text = Vel.ToString("0", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A car the player is driving: its controls are on the screen. A parked car pushed through, or a
+    /// traffic car (driven by code, with no car controller), is not the player's.</summary>
+    private static bool PlayerDriving(Rigidbody body)
+    {
+        var car = body.GetComponent<CarController>();
+        return car != null && car.enabled && car.controlPanel != null && car.controlPanel.IsShown();
     }
 
     public override void OnTriggerExit(Collider other)

@@ -23,6 +23,18 @@ public sealed class CarRig
     public required CarModel Model;
 }
 
+/// <summary>The parts of one traffic car.</summary>
+public sealed class TrafficCarRig
+{
+    public required GameObject Root;
+    public required Rigidbody Body;
+    public required WheelCollider[] Wheels;
+    public required Transform[] WheelMeshes;
+    public required MeshRenderer TailLamps;
+    public required float Length, Width;
+    public required CarModel Model;
+}
+
 /// <summary>
 /// Builds a car from primitives: body, cabin and glass, bumpers, lights, four wheels on wheel
 /// colliders, the car physics controller and the exit point. The player's cars and the traffic share
@@ -56,8 +68,97 @@ public static class CarPrefab
     public static CarRig Build(CarModel model, Vector3 position, Quaternion rotation, string? name = null)
     {
         var f = FrameOf(model.Style);
+        var (root, rb, wheels, meshes) = Chassis(model, f, position, rotation, name ?? "Car" + model.Name);
+        var look = new GameObject(BodyName);
+        look.transform.SetParent(root.transform, false);
+        foreach (var (mat, mesh) in Bodies.GetOrAdd(model.Name + model.Style, _ => BodyMesh(f, model)))
+        {
+            var go = new GameObject(mat.name);
+            go.transform.SetParent(look.transform, false);
+            AddMesh(go, mesh, mat);
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            AddMesh(meshes[i].gameObject, Tyres.GetOrAdd(f.WheelRadius, TyreMesh), Palette.Rubber);
+            var hub = new GameObject("Hub");
+            hub.transform.SetParent(meshes[i], false);
+            hub.transform.localPosition = new Vector3(i % 2 == 0 ? -0.01f : 0.01f, 0f, 0f);
+            AddMesh(hub, Hubs.GetOrAdd(f.WheelRadius, HubMesh), Palette.Metal);
+        }
+
+        var exit = new GameObject(ExitName);
+        exit.transform.SetParent(root.transform, false);
+        exit.transform.localPosition = new Vector3(-f.Width / 2f - 0.8f, 0.05f, 0.2f);
+
+        var car = root.AddComponent<CarController>();
+        car.tuning = model.Tuning;
+        car.body = rb;
+        for (int i = 0; i < 4; i++) { car.wheels[i] = wheels[i]; car.wheelMeshes[i] = meshes[i]; }
+        car.ApplySpec();
+
+        return new CarRig
+        {
+            Root = root, Body = rb, Controller = car, Wheels = wheels, WheelMeshes = meshes, ExitPoint = exit.transform, Model = model,
+        };
+    }
+
+    /// <summary>
+    /// The same car for the traffic, driven by code through its wheels (no car controller), drawn in few calls:
+    /// the body in one mesh coloured by vertex, the tail lamps in one (their material is switched to light them),
+    /// each wheel in one.
+    /// </summary>
+    public static TrafficCarRig BuildTraffic(CarModel model, Vector3 position, Quaternion rotation, string? name = null)
+    {
+        var f = FrameOf(model.Style);
+        var (root, rb, wheels, meshes) = Chassis(model, f, position, rotation, name ?? "Traffic" + model.Name);
+        var (body, tail) = TrafficBodies.GetOrAdd(model.Name + model.Style, _ => MergedBody(f, model));
+        var look = new GameObject(BodyName);
+        look.transform.SetParent(root.transform, false);
+        AddMesh(look, body, TrafficPaint);
+        var lamps = new GameObject("TailLamps");
+        lamps.transform.SetParent(look.transform, false);
+        AddMesh(lamps, tail, Palette.TailLamp);
+        var wheelMesh = TrafficWheels.GetOrAdd(f.WheelRadius, MergedWheel);
+        for (int i = 0; i < 4; i++) AddMesh(meshes[i].gameObject, wheelMesh, Palette.Trim);
+        // Same grip as the player's car of this model.
+        for (int i = 0; i < 4; i++)
+        {
+            wheels[i].forwardFriction = new WheelFrictionCurve(0.25f, 1f, 0.8f, 0.6f, model.Tuning.Grip);
+            wheels[i].sidewaysFriction = new WheelFrictionCurve(0.18f, 1f, 0.6f, 0.7f, model.Tuning.Grip);
+        }
+        return new TrafficCarRig
+        {
+            Root = root, Body = rb, Wheels = wheels, WheelMeshes = meshes, TailLamps = lamps.GetComponent<MeshRenderer>()!,
+            Length = f.Length, Width = f.Width, Model = model,
+        };
+    }
+
+    /// <summary>Paint, trim, glass and head lamps in one: the materials' colours carried by the vertices.</summary>
+    public static readonly Material TrafficPaint = new(Color.White, "TrafficCar") { smoothness = 0.6f };
+    private static readonly ConcurrentDictionary<string, (Mesh, Mesh)> TrafficBodies = new();
+    private static readonly ConcurrentDictionary<float, Mesh> TrafficWheels = new();
+
+    private static (Mesh body, Mesh tail) MergedBody(Frame f, CarModel model)
+    {
+        var body = new MeshBuilder();
+        var tail = new MeshBuilder();
+        foreach (var (mat, mesh) in Bodies.GetOrAdd(model.Name + model.Style, _ => BodyMesh(f, model)))
+            (mat == Palette.TailLamp ? tail : body).Append(mesh, Matrix4x4.Identity, mat == Palette.TailLamp ? Color.White : mat.color);
+        return (body.ToMesh("TrafficBody" + model.Name), tail.ToMesh("TrafficTail" + model.Name));
+    }
+
+    private static Mesh MergedWheel(float radius)
+    {
+        var b = new MeshBuilder();
+        b.Append(Tyres.GetOrAdd(radius, TyreMesh), Matrix4x4.Identity, Palette.Rubber.color);
+        b.Append(Hubs.GetOrAdd(radius, HubMesh), Matrix4x4.Identity, Palette.Metal.color);
+        return b.ToMesh("TrafficWheel");
+    }
+
+    private static (GameObject, Rigidbody, WheelCollider[], Transform[]) Chassis(CarModel model, Frame f, Vector3 position, Quaternion rotation, string name)
+    {
         var tuning = model.Tuning;
-        var root = new GameObject(name ?? "Car" + model.Name);
+        var root = new GameObject(name);
         root.transform.position = position;
         root.transform.rotation = rotation;
 
@@ -79,17 +180,6 @@ public static class CarPrefab
         rb.collisionDetectionMode = CollisionDetectionMode.Continuous;
         rb.angularDrag = 0.1f;
 
-        var look = new GameObject(BodyName);
-        look.transform.SetParent(root.transform, false);
-        foreach (var (mat, mesh) in Bodies.GetOrAdd(model.Name + model.Style, _ => BodyMesh(f, model)))
-        {
-            var go = new GameObject(mat.name);
-            go.transform.SetParent(look.transform, false);
-            var r = go.AddComponent<MeshRenderer>();
-            r.mesh = mesh;
-            r.sharedMaterial = mat;
-        }
-
         var wheels = new WheelCollider[4];
         var meshes = new Transform[4];
         float track = f.Width / 2f - 0.18f;
@@ -109,28 +199,9 @@ public static class CarPrefab
 
             var mgo = new GameObject(wgo.name + "Mesh");
             mgo.transform.SetParent(root.transform, false);
-            AddMesh(mgo, Tyres.GetOrAdd(f.WheelRadius, TyreMesh), Palette.Rubber);
-            var hub = new GameObject("Hub");
-            hub.transform.SetParent(mgo.transform, false);
-            hub.transform.localPosition = new Vector3(left ? -0.01f : 0.01f, 0f, 0f);
-            AddMesh(hub, Hubs.GetOrAdd(f.WheelRadius, HubMesh), Palette.Metal);
             meshes[i] = mgo.transform;
         }
-
-        var exit = new GameObject(ExitName);
-        exit.transform.SetParent(root.transform, false);
-        exit.transform.localPosition = new Vector3(-f.Width / 2f - 0.8f, 0.05f, 0.2f);
-
-        var car = root.AddComponent<CarController>();
-        car.tuning = tuning;
-        car.body = rb;
-        for (int i = 0; i < 4; i++) { car.wheels[i] = wheels[i]; car.wheelMeshes[i] = meshes[i]; }
-        car.ApplySpec();
-
-        return new CarRig
-        {
-            Root = root, Body = rb, Controller = car, Wheels = wheels, WheelMeshes = meshes, ExitPoint = exit.transform, Model = model,
-        };
+        return (root, rb, wheels, meshes);
     }
 
     /// <summary>The car's look alone (body, glass, lights and wheels at rest), for show stands: no physics.</summary>

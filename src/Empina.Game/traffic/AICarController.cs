@@ -1,0 +1,663 @@
+using System.Numerics;
+using Empina.Engine.Core;
+using Empina.Engine.Mathematics;
+using Empina.Engine.Physics;
+using Empina.Engine.Rendering;
+using Empina.Game.Riding;
+
+namespace Empina.Game.Traffic;
+
+public enum AIType { Path = 0, FollowTarget = 1 }
+
+public enum VehicleType { Car = 0, Motorcycle = 1 }
+
+/// <summary>
+/// A traffic car or motorcycle: steered every frame toward its point, moved on from point to point every half
+/// second, slowed by a point's limit and for the bend it is about to take, held at brake zones, sent down another
+/// lane at crossings by a draw, and held back by five rays that see red lights, other cars and the player.
+/// </summary>
+public sealed class AICarController : Behaviour
+{
+    [Serializable]
+    public sealed class Wheel
+    {
+        public WheelCollider? WCollider;
+        public Transform? WheelMesh;
+        public bool Motor, Steer, Brake;
+    }
+
+    [Serializable]
+    public sealed class Sensors
+    {
+        public float FrontFroward_StartOffset;
+        public float FrontSide_StartOffset;
+        public float FrontSide_Direction;
+        /// <summary>Ray length per (speed in m/s + 1).</summary>
+        public float SensorDistance = 5f;
+        public float avoidSensivity;
+        /// <summary>Grows while an obstacle is in view, by one every 1/60 s, so the push does not depend on the frame rate.</summary>
+        public float brakeSenivity;
+        /// <summary>Height of the rays above the car's origin (on the ground), so they pass over kerbs and under nothing.</summary>
+        public float Height = 0.7f;
+    }
+
+    /// <summary>Squared distance within which a point draws the nearest path point at the start.</summary>
+    public const float FindPathReach = 60f;
+    public const float PathCheckSeconds = 0.5f;
+    /// <summary>Below this distance to the target the bearing is meaningless: the last steering is kept.</summary>
+    public const float SteerDeadZone = 0.01f;
+    /// <summary>A collision with the player's bike above this relative speed (m/s) throws the rider off.</summary>
+    public const float KnockSpeed = 1.5f;
+
+    public Rigidbody? rigidbody;
+    public AIType aiType = AIType.Path;
+    public VehicleType vehicleType = VehicleType.Car;
+    public float MaxSpeed = 150f;
+    public float MaxTorque = 50f;
+    public float Aceleration = 0.1f;
+    public int Speed;
+    public float MaxSteer = 30f;
+    public float decellarationSpeed = 10f;
+    public Transform? CenterOfMass;
+    public float MotorcycleSpin = 0.5f;
+    public List<Wheel> wheels = new();
+    public Kivo_Path? path;
+    public Kivo_PathPoint? pathPoint;
+    public int CurrentPoint;
+    public float DistanceToPoint = 25f;
+    public Transform? FollowTarget;
+    public int ObjstacleLayer = TrafficCars.RayMask;
+    public Sensors sensors = new();
+    public bool Brake;
+    public float lastDistance;
+    public Vector3 currentDistance;
+    public bool inCrossing;
+    public int crossingRandom;
+    public Kivo_PathCrossing? currentCrossing;
+    public float newSteer;
+    public bool sensorBraking;
+    public SpawnCars? spawnlocal;
+
+    /// <summary>Speed (km/h) a bend of 90° or more is taken at; gentler bends allow more, straight on no limit.</summary>
+    public float BendSpeed = 16f;
+    /// <summary>Speed (km/h) a car comes into a junction at, at most.</summary>
+    public float JunctionSpeed = 25f;
+    /// <summary>How far ahead along its lane the car steers for, at the least (metres).</summary>
+    public float LookAhead = 6f;
+    /// <summary>Deceleration (m/s²) the car plans with when it slows for a bend ahead.</summary>
+    public float BendDeceleration = 3f;
+    /// <summary>Slowing for the bend at the point ahead this frame.</summary>
+    public bool bendBraking;
+    /// <summary>Waiting in a junction for a car whose way across it meets this car's way nearer to that car.</summary>
+    public bool yielding;
+    /// <summary>The point aimed at before the present one: with it, the lane the car is on.</summary>
+    public Kivo_PathPoint? previousPoint;
+    /// <summary>The tail lamps, lit while braking.</summary>
+    public MeshRenderer? brakeLights;
+    public Material? lampOff, lampOn;
+    /// <summary>False while the car has no usable point to aim at (no path, an empty path, an index past its end).</summary>
+    public bool driving;
+    /// <summary>Seconds the car has pushed on without moving, though nothing holds it back.</summary>
+    public float stuckSeconds;
+    /// <summary>Seconds left of backing away from what the car is stuck on.</summary>
+    public float reversing;
+    /// <summary>After this long pushing against a kerb, a post or a wall, the car backs off for <see cref="ReverseSeconds"/>.</summary>
+    public const float StuckSeconds = 2f, ReverseSeconds = 2.5f;
+
+    /// <summary>The traffic of one world, for giving way at junctions.</summary>
+    public sealed class Registry
+    {
+        public readonly List<AICarController> Cars = new();
+    }
+
+    public override void OnEnable() => World.Current.GetState<Registry>().Cars.Add(this);
+
+    public override void OnDisable() => World.Current.GetState<Registry>().Cars.Remove(this);
+
+    public override void Start()
+    {
+        rigidbody = GetComponent<Rigidbody>();
+        if (rigidbody != null && CenterOfMass != null) rigidbody.centerOfMass = CenterOfMass.localPosition;
+        if (aiType == AIType.Path) InvokeRepeating(nameof(GetPath), 0f, PathCheckSeconds);
+    }
+
+    public override void FixedUpdate()
+    {
+        if (rigidbody == null) return;
+        long t0 = TrafficTimings.Begin(out var timings);
+        Speed = (int)(rigidbody.velocity.Length() * 3.6f);
+        if (vehicleType == VehicleType.Motorcycle) Stabilizer();
+        TrafficTimings.EndLogic(timings, t0);
+    }
+
+    public override void Update()
+    {
+        long t0 = TrafficTimings.Begin(out var timings);
+        Steering();
+        UpdateWheels();
+        Move();
+        TrafficTimings.EndLogic(timings, t0);
+    }
+
+    public override void LateUpdate()
+    {
+        long t0 = TrafficTimings.Begin(out var timings);
+        UpdateSensors();
+        TrafficTimings.EndRays(timings, t0);
+    }
+
+    public override void OnTriggerStay(Collider other)
+    {
+        if (!other.CompareTag(SpawnCars.Tag)) return;
+        var spawner = other.GetComponent<SpawnCars>();
+        if (spawner == null) return;
+        spawnlocal = spawner;
+        spawner.CarInPosition = true;
+    }
+
+    public override void OnTriggerExit(Collider other)
+    {
+        if (!other.CompareTag(SpawnCars.Tag)) return;
+        var spawner = other.GetComponent<SpawnCars>();
+        if (spawner == null) return;
+        spawnlocal = spawner;
+        spawner.CarInPosition = false;
+    }
+
+    /// <summary>Traffic is heavy: a bike it runs into, or that runs into it, goes down.</summary>
+    public override void OnCollisionEnter(Collision collision)
+    {
+        var body = collision.rigidbody;
+        if (body == null || collision.relativeVelocity.Length() <= KnockSpeed) return;
+        var status = body.GetComponent<MotoStatus>();
+        if (status == null || status.dislodged) return;
+        var skin = status.SkinQueda;
+        if (skin != null && skin.activeSelf) return;
+        status.dislodged = true;
+    }
+
+    // ------------------------------------------------------------------ waypoints
+
+    /// <summary>The point at an index of the driven path, or null when the path has no such point.</summary>
+    private Kivo_PathPoint? PointAt(int index)
+    {
+        var points = path?.pathPoints;
+        if (points == null || index < 0 || index >= points.Count) return null;
+        return points[index];
+    }
+
+    public void GetPath()
+    {
+        long t0 = TrafficTimings.Begin(out var timings);
+        CheckPath();
+        TrafficTimings.EndLogic(timings, t0);
+    }
+
+    private void CheckPath()
+    {
+        if (path == null) return;
+        if (pathPoint == null)
+        {
+            FindPath();
+            return;
+        }
+        currentDistance = pathPoint.transform.position - transform.position;
+        lastDistance = currentDistance.LengthSquared();
+
+        int n = path.pathPoints.Count;
+        var ahead = CurrentPoint + 2 < n ? PointAt(CurrentPoint + 2) : CurrentPoint + 1 < n ? PointAt(CurrentPoint + 1) : null;
+        if (ahead != null && ahead.Crossing && ahead.crossingScript != null && ahead.crossingScript != currentCrossing)
+        {
+            var crossing = ahead.crossingScript;
+            if (crossing.Points.Count > 0)
+            {
+                crossingRandom = crossing.GetRandomIndex();
+                var chosen = crossing.Points[crossingRandom];
+                // An entry that belongs to no lane is no way on: the car keeps to its own lane.
+                if (chosen != null && chosen.PathParent != null && chosen.PathParent != path)
+                {
+                    currentCrossing = crossing;
+                    inCrossing = true;
+                }
+                if (TrafficLog.Decisions) TrafficLog.Write(this, "crossing draw ", crossingRandom);
+            }
+        }
+
+        var p0 = pathPoint;
+        // A limited point the car ran past while slowing for it counts as reached: it is not coming back.
+        bool passed = Brake && p0.MaxSpeed >= 1 && Vector3.Dot(currentDistance, transform.forward) < 0f;
+        if ((lastDistance <= DistanceToPoint * p0.DistanceMultiple || passed) && !p0.BrakeZone && (p0.MaxSpeed == 0 || Speed <= p0.MaxSpeed))
+        {
+            Brake = false;
+            if (previousPoint != null && previousPoint.Crossing) { lastHopFrom = previousPoint; lastHopTo = p0; }
+            else lastHopFrom = lastHopTo = null;
+            previousPoint = p0;
+            var chosen = ChosenEntry(p0);
+            int chosenIndex = chosen != null ? chosen.PathParent!.pathPoints.IndexOf(chosen) : -1;
+            if (chosen != null && chosenIndex >= 0)
+            {
+                if (TrafficLog.Decisions) TrafficLog.Write(this, chosen.name);
+                path = chosen.PathParent;
+                pathPoint = chosen;
+                CurrentPoint = chosenIndex;
+            }
+            else
+            {
+                CurrentPoint = CurrentPoint + 1 >= n ? 0 : CurrentPoint + 1;
+                pathPoint = PointAt(CurrentPoint);
+            }
+            return;
+        }
+        if (lastDistance <= DistanceToPoint && (p0.BrakeZone || (p0.MaxSpeed >= 1 && Speed > p0.MaxSpeed))) Brake = true;
+    }
+
+    /// <summary>The entry a crossing on <paramref name="p"/> sends this car to, when its draw chose another lane.</summary>
+    private Kivo_PathPoint? ChosenEntry(Kivo_PathPoint p)
+    {
+        if (!inCrossing || !p.Crossing || currentCrossing == null || p.crossingScript != currentCrossing) return null;
+        var points = currentCrossing.Points;
+        if (crossingRandom < 0 || crossingRandom >= points.Count) return null;
+        var chosen = points[crossingRandom];
+        return chosen != null && chosen.PathParent != null ? chosen : null;
+    }
+
+    /// <summary>The start point: the last in path order within reach, or the first when none is.</summary>
+    public void FindPath()
+    {
+        if (path == null) return;
+        var points = path.pathPoints;
+        var here = transform.position;
+        for (int i = 0; i < points.Count; i++)
+        {
+            float d = (points[i].transform.position - here).LengthSquared();
+            if (lastDistance == 0f)
+            {
+                lastDistance = d;
+                pathPoint = points[i];
+            }
+            else if (d < FindPathReach)
+            {
+                lastDistance = d;
+                pathPoint = points[i];
+                CurrentPoint = i;
+            }
+        }
+    }
+
+    // ------------------------------------------------------------------ driving
+
+    private Transform? Target()
+    {
+        if (aiType == AIType.FollowTarget) return FollowTarget;
+        return PointAt(CurrentPoint)?.transform;
+    }
+
+    public void Steering()
+    {
+        var target = Target();
+        driving = target != null;
+        if (target == null) return;
+        var at = aiType == AIType.Path ? LaneTarget(target.position) : target.position;
+        at.Y = transform.position.Y;
+        var local = transform.InverseTransformPoint(at);
+        float length = local.Length();
+        // A target on the car itself has no bearing: keep the last steering.
+        if (length > SteerDeadZone) newSteer = MaxSteer * local.X / length;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            if (w.Steer && w.WCollider != null) w.WCollider.steerAngle = newSteer;
+        }
+    }
+
+    /// <summary>
+    /// Where on its lane the car steers for: a look-ahead along the stretch from the point before to its point,
+    /// never past the point. Steering for the far point alone, a car that came out of a turn wide closes on its
+    /// lane only over the whole stretch.
+    /// </summary>
+    private Vector3 LaneTarget(Vector3 to)
+    {
+        var fromPoint = previousPoint;
+        if (fromPoint == null)
+        {
+            int n = path?.pathPoints.Count ?? 0;
+            if (n >= 2) fromPoint = PointAt(CurrentPoint == 0 ? n - 1 : CurrentPoint - 1);
+        }
+        if (fromPoint == null) return to;
+        var from = fromPoint.transform.position;
+        var ab = Flat(to - from);
+        float length = ab.Length();
+        // Across a junction the car steers for the entry itself: that is the turn.
+        if (fromPoint.Crossing) return to;
+        var dir = ab / length;
+        float along = MathF.Max(0f, Vector3.Dot(Flat(transform.position - from), dir));
+        float ahead = along + MathF.Max(LookAhead, (rigidbody?.velocity.Length() ?? 0f) * 0.8f);
+        return ahead >= length ? to : from + dir * ahead;
+    }
+
+    public void UpdateWheels()
+    {
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            if (w.WCollider == null || w.WheelMesh == null) continue;
+            w.WCollider.GetWorldPose(out var p, out var q);
+            w.WheelMesh.SetPositionAndRotation(p, q);
+        }
+    }
+
+    public void Move()
+    {
+        var rb = rigidbody;
+        if (rb == null) return;
+        bendBraking = driving && BendAhead();
+        // Without a point to aim at the car holds still where it is.
+        yielding = driving && GiveWay();
+        bool hold = !driving || bendBraking || yielding;
+        Unstick(hold);
+        bool braking = Brake || sensorBraking || hold;
+        float dt = Time.deltaTime;
+        if (!Brake && !sensorBraking && !hold)
+            rb.AddForce(transform.forward * (Aceleration * dt), ForceMode.Acceleration);
+        else if (Speed >= 2)
+        {
+            // Against the motion, whichever way the car is going: a car shoved backwards is slowed, not sped up.
+            var v = rb.velocity;
+            float s = v.Length();
+            if (s > 1e-4f) rb.AddForce(v * (-100f * dt / s), ForceMode.Acceleration);
+        }
+
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            var wc = w.WCollider;
+            if (wc == null) continue;
+            float wheelSpeed = MathF.Round(wc.radius * 6f * wc.rpm * 60f / 1000f, MidpointRounding.ToEven);
+            if (reversing > 0f)
+            {
+                if (w.Motor) wc.motorTorque = -MaxTorque;
+                if (w.Brake) wc.brakeTorque = 0f;
+                if (w.Steer) wc.steerAngle = -newSteer;
+                continue;
+            }
+            if (w.Motor)
+            {
+                if (Brake || sensorBraking || hold) wc.motorTorque = 0f;
+                else if (MaxSpeed > Speed) wc.motorTorque = MaxTorque;
+            }
+            if (w.Brake)
+            {
+                if (wheelSpeed > MaxSpeed || Brake || hold) wc.brakeTorque = decellarationSpeed;
+                else if (!sensorBraking) wc.brakeTorque = 0f;
+            }
+        }
+        if (brakeLights != null)
+        {
+            var lamp = braking ? lampOn : lampOff;
+            if (lamp != null && brakeLights.sharedMaterial != lamp) brakeLights.sharedMaterial = lamp;
+        }
+    }
+
+    /// <summary>Crossing a junction: from a point with a crossing to the point the car took from it.</summary>
+    public bool InJunction => previousPoint != null && previousPoint.Crossing && pathPoint != null;
+
+    /// <summary>
+    /// Gives way in a junction: when another car's way across meets this car's way (or leads to the same entry),
+    /// the car nearer the meeting point goes first and the other waits. Lights settle the avenue's junctions; this
+    /// settles the others, where cross traffic would otherwise come into the side of a car its rays never saw.
+    /// </summary>
+    private bool GiveWay()
+    {
+        if (!JunctionWay(out var a0, out var a1)) return false;
+        var cars = World.Current.GetState<Registry>().Cars;
+        var position = transform.position;
+        var here = Flat2(position);
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var other = cars[i];
+            // Only cars about the same junction can cross this car's way.
+            if (other == this || (other.transform.position - position).LengthSquared() > GiveWayReach * GiveWayReach) continue;
+            if (!other.JunctionWay(out var b0, out var b1)) continue;
+            if (!Meet(a0, a1, b0, b1, out var x)) continue;
+            var there = Flat2(other.transform.position);
+            float mine = RemainingTo(x, a0, a1, here), theirs = RemainingTo(x, b0, b1, there);
+            // A car already past the meeting point is out of the way.
+            if (theirs < -ClearBehind) continue;
+            if (theirs < mine || (theirs == mine && other.InstanceId < InstanceId)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Cars farther apart than this (metres) are not in the same junction.</summary>
+    public const float GiveWayReach = 40f;
+
+    /// <summary>A car this near a point with a crossing counts as coming into the junction (metres).</summary>
+    public const float JunctionApproach = 12f;
+
+    /// <summary>The car's way across a junction it is in or coming into: from the crossing point to the entry it takes.</summary>
+    public bool JunctionWay(out System.Numerics.Vector2 from, out System.Numerics.Vector2 to)
+    {
+        from = to = default;
+        if (pathPoint == null) return false;
+        if (InJunction)
+        {
+            from = Flat2(previousPoint!.transform.position);
+            to = Flat2(pathPoint.transform.position);
+            return true;
+        }
+        // Moved on from the entry already (it counts as reached some way before it), but still coming out.
+        if (lastHopTo != null && lastHopFrom != null)
+        {
+            from = Flat2(lastHopFrom.transform.position);
+            to = Flat2(lastHopTo.transform.position);
+            if (RemainingTo(to, from, to, Flat2(transform.position)) > -ClearBehind) return true;
+            lastHopFrom = lastHopTo = null;
+        }
+        if (!pathPoint.Crossing || (pathPoint.transform.position - transform.position).LengthSquared() > JunctionApproach * JunctionApproach) return false;
+        var next = ChosenEntry(pathPoint);
+        if (next == null)
+        {
+            int n = path?.pathPoints.Count ?? 0;
+            if (n < 2) return false;
+            next = PointAt(CurrentPoint + 1 >= n ? 0 : CurrentPoint + 1);
+            if (next == null) return false;
+        }
+        from = Flat2(pathPoint.transform.position);
+        to = Flat2(next.transform.position);
+        return true;
+    }
+
+    /// <summary>The way across the junction the car has just come out of, until it is clear of it.</summary>
+    private Kivo_PathPoint? lastHopFrom, lastHopTo;
+
+    /// <summary>Beyond this far past the meeting point a car no longer holds the junction (metres).</summary>
+    public const float ClearBehind = 3f;
+
+    private static System.Numerics.Vector2 Flat2(Vector3 v) => new(v.X, v.Z);
+
+    /// <summary>How far a car still has to go along its way to a point on it (negative once past it).</summary>
+    private static float RemainingTo(System.Numerics.Vector2 x, System.Numerics.Vector2 from, System.Numerics.Vector2 to, System.Numerics.Vector2 car)
+    {
+        var d = to - from;
+        float len = d.Length();
+        if (len < 1e-4f) return (x - car).Length();
+        d /= len;
+        return System.Numerics.Vector2.Dot(x - car, d);
+    }
+
+    /// <summary>Where two ways across a junction meet: the same end, or their stretches crossing.</summary>
+    private static bool Meet(System.Numerics.Vector2 a0, System.Numerics.Vector2 a1, System.Numerics.Vector2 b0, System.Numerics.Vector2 b1,
+        out System.Numerics.Vector2 x)
+    {
+        x = a1;
+        if ((a1 - b1).LengthSquared() < 0.01f) return true;
+        var r = a1 - a0;
+        var s = b1 - b0;
+        float den = r.X * s.Y - r.Y * s.X;
+        if (MathF.Abs(den) < 1e-6f) return false;
+        var q = b0 - a0;
+        float t = (q.X * s.Y - q.Y * s.X) / den;
+        float u = (q.X * r.Y - q.Y * r.X) / den;
+        if (t < 0f || t > 1f || u < 0f || u > 1f) return false;
+        x = a0 + r * t;
+        return true;
+    }
+
+    /// <summary>
+    /// A car that pushes on without moving (its nose on a kerb, a post or a wall after a knock) backs off for a
+    /// moment with the wheel turned the other way, then tries again; nothing else in its driving turns it round.
+    /// </summary>
+    private void Unstick(bool hold)
+    {
+        float dt = Time.deltaTime;
+        if (reversing > 0f)
+        {
+            reversing -= dt;
+            return;
+        }
+        bool pushing = driving && !hold && !yielding && !Brake && !sensorBraking && Speed < 2;
+        stuckSeconds = pushing ? stuckSeconds + dt : 0f;
+        if (stuckSeconds < StuckSeconds) return;
+        stuckSeconds = 0f;
+        reversing = ReverseSeconds;
+    }
+
+    /// <summary>
+    /// Whether the car must slow now for its point: the speed to arrive at is the point's limit and, when the car
+    /// turns there (toward the next point, or the entry its crossing chose), the speed for that bend; the car
+    /// brakes once it is faster than a steady deceleration would allow over the distance left.
+    /// </summary>
+    private bool BendAhead()
+    {
+        if (aiType != AIType.Path || pathPoint == null || path == null) return false;
+        var here = transform.position;
+        var at = pathPoint.transform.position;
+        var inDir = Flat(at - here);
+        float inLen = inDir.Length();
+        if (inLen < 1e-3f) return false;
+        float arrive = pathPoint.MaxSpeed >= 1 ? MathF.Min(MaxSpeed, pathPoint.MaxSpeed) : MaxSpeed;
+        // Into a junction at a speed that can still give way to a car coming across.
+        if (pathPoint.Crossing) arrive = MathF.Min(arrive, JunctionSpeed);
+        if (pathPoint.BrakeZone) arrive = 0f;
+        var next = ChosenEntry(pathPoint);
+        if (next == null)
+        {
+            int n = path.pathPoints.Count;
+            if (n >= 2) next = PointAt(CurrentPoint + 1 >= n ? 0 : CurrentPoint + 1);
+        }
+        if (next != null)
+        {
+            var outDir = Flat(next.transform.position - at);
+            float outLen = outDir.Length();
+            if (outLen > 1e-3f)
+            {
+                float cos = Vector3.Dot(inDir, outDir) / (inLen * outLen);
+                // Straight on (within about 25°) needs no slowing; 90° and more is taken at the bend speed.
+                float t = Math.Clamp((0.9f - cos) / 0.9f, 0f, 1f);
+                arrive = MathF.Min(arrive, MaxSpeed + (BendSpeed - MaxSpeed) * t);
+            }
+        }
+        // A car in a turn already keeps to the bend speed until it faces its way.
+        float facing = Vector3.Dot(Flat(transform.forward), inDir) / inLen;
+        float now = MaxSpeed + (BendSpeed - MaxSpeed) * Math.Clamp((0.9f - facing) / 0.9f, 0f, 1f);
+        float speed = rigidbody!.velocity.Length();
+        if (now < MaxSpeed && speed > now / 3.6f) return true;
+        if (arrive >= MaxSpeed) return false;
+        float limit = arrive / 3.6f;
+        // Within the point's reach the car is moving on (or turning) already.
+        float distance = MathF.Max(0f, inLen - MathF.Sqrt(DistanceToPoint * pathPoint.DistanceMultiple));
+        float allowed = MathF.Sqrt(limit * limit + 2f * BendDeceleration * distance);
+        return speed > allowed;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    // ------------------------------------------------------------------ sensors
+
+    public void UpdateSensors()
+    {
+        var rb = rigidbody;
+        if (rb == null) return;
+        var s = sensors;
+        float speed = rb.velocity.Length();
+        float length = s.SensorDistance * (speed + 1f);
+        var t = transform;
+        var forward = t.forward;
+        var right = t.right;
+        var c = t.position + forward * s.FrontFroward_StartOffset + t.up * s.Height;
+        var r = c + right * s.FrontSide_StartOffset;
+        var l = c - right * s.FrontSide_StartOffset;
+        bool seen = Ray(c, forward, length, true)
+            | Ray(r, forward + right * s.FrontSide_Direction, length, !inCrossing)
+            | Ray(r, forward, length, !inCrossing)
+            | Ray(l, forward - right * s.FrontSide_Direction, length, !inCrossing)
+            | Ray(l, forward, length, !inCrossing);
+        if (seen)
+        {
+            s.brakeSenivity = Speed >= 1 ? s.brakeSenivity + 60f * Time.deltaTime : 0f;
+            AvoidBrake(s.brakeSenivity * (speed + 0.1f));
+        }
+        else
+        {
+            sensorBraking = false;
+            s.brakeSenivity = 0f;
+        }
+    }
+
+    /// <summary>Whether the first thing along the ray is an obstacle for this car.</summary>
+    private bool Ray(Vector3 origin, Vector3 direction, float length, bool carAsCar)
+    {
+        if (!PhysicsWorld.Current.CastRay(origin, direction, length, ObjstacleLayer, true, rigidbody, out var hit)) return false;
+        return Counts(hit.collider, carAsCar);
+    }
+
+    /// <summary>How the rays judge what they hit: cars of unrelated lanes and lights for other lanes do not count.</summary>
+    public bool Counts(Collider hit, bool carAsCar)
+    {
+        var detect = hit.GetComponent<CarDetect>();
+        if (detect != null)
+        {
+            if (!carAsCar) return true;
+            var other = detect.car;
+            if (other != null && path != null && other.path != null && path.pathsDetect.Contains(other.path)) return true;
+            var owner = hit.GetComponentInParent<AICarController>();
+            return owner != null && owner.path == path;
+        }
+        var light = hit.GetComponent<Kivo_TrafficLights>();
+        if (light != null && light.OnlyFor_NotNecessary != null) return light.OnlyFor_NotNecessary == path;
+        return true;
+    }
+
+    public void AvoidBrake(float amount)
+    {
+        sensorBraking = true;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            if (w.Brake && w.WCollider != null) w.WCollider.brakeTorque = decellarationSpeed * amount;
+        }
+    }
+
+    // ------------------------------------------------------------------ motorcycle
+
+    private void Stabilizer()
+    {
+        var rb = rigidbody!;
+        var c = Vector3.Cross(transform.up, Vector3.UnitY);
+        float m = c.Length();
+        var n = m > 0.00001f ? c / m : Vector3.Zero;
+        var w = rb.angularVelocity;
+        float mass = rb.mass;
+        rb.AddTorque(new Vector3((m * n.X * 50f * 0.4f - w.X) * mass * 0.02f, (m * n.Y * 50f - w.Y) * mass * 0.02f,
+            (m * n.Z * 50f - w.Z) * mass * 0.02f), ForceMode.Impulse);
+        if (wheels.Count < 2) return;
+        var front = wheels[0].WCollider;
+        var rear = wheels[1].WCollider;
+        if (front == null || rear == null || rb.velocity.Length() <= 1f || !front.isGrounded || !rear.isGrounded) return;
+        float sign = (front.rpm + rear.rpm) / 2f >= 0f ? 0.02f : -0.02f;
+        float steer = MaxSteer != 0f ? newSteer / MaxSteer : 0f;
+        var av = rb.angularVelocity;
+        av.Y += MotorcycleSpin * sign * steer;
+        rb.angularVelocity = av;
+    }
+}
