@@ -37,6 +37,8 @@ internal static partial class CityBuilder
     {
         public readonly PartSet<Material> Parts = new();
         public readonly List<Vector2> Taken = new();
+        /// <summary>Trees as one crown on a trunk: the far quarters' blocks, a tenth of the triangles of a full tree.</summary>
+        public bool LowTrees;
         public MeshBuilder Facade => Parts.For(Palette.Facade);
         public void Props(Mesh mesh, Matrix4x4 m, Color c) => Parts.Add(Palette.Props, mesh, m, c);
         public bool Free(Vector2 p, float radius) => Taken.TrueForAll(t => Vector2.Distance(t, p) >= radius);
@@ -44,7 +46,7 @@ internal static partial class CityBuilder
 
     internal static Group Block(Random rng, int row, int col, float x0, float x1, float z0, float z1)
     {
-        var b = new BlockParts();
+        var b = new BlockParts { LowTrees = row >= ShoppingRow };
         float w = x1 - x0, d = z1 - z0;
         b.Parts.Add(Palette.Sidewalk, Primitives.Box(new Vector3(w, KerbHeight, d), 0.5f), Matrix4x4.CreateTranslation((x0 + x1) / 2, KerbHeight / 2, (z0 + z1) / 2));
 
@@ -84,7 +86,10 @@ internal static partial class CityBuilder
             if (zb - (z + lot) < 7f) lot = zb - z;
             if (kind == Kind.Apartment && lot < 14f) kind = Kind.Mixed;
             bool cornerLow = z <= za + 0.01f, cornerHigh = z + lot >= zb - 0.01f;
-            Building(b, rng, kind, frontX, facing, z, z + lot, maxDepth, cornerLow, cornerHigh);
+            // A place's lot stays empty for its own building.
+            float backX = frontX - facing * maxDepth;
+            if (!OnLot(MathF.Min(frontX, backX), z, MathF.Max(frontX, backX), z + lot))
+                Building(b, rng, kind, frontX, facing, z, z + lot, maxDepth, cornerLow, cornerHigh);
             z += lot;
         }
     }

@@ -46,6 +46,11 @@ internal static partial class CityBuilder
     /// <summary>A round street tree; now and then a flowering ipê in pink or yellow.</summary>
     private static void Tree(BlockParts b, Random rng, Vector3 foot, float scale = 1f)
     {
+        if (b.LowTrees)
+        {
+            LowTree(b, rng, foot, scale);
+            return;
+        }
         float trunk = Range(rng, 2.6f, 3.4f) * scale;
         b.Props(Box, At(foot + new Vector3(0, 0.01f, 0), new Vector3(1.1f, 0.03f, 1.1f)), new Color(0.28f, 0.2f, 0.13f));
         b.Props(Cone(0.55f, 7), At(foot + new Vector3(0, trunk / 2 + 0.4f, 0), new Vector3(0.16f * scale, trunk + 0.8f, 0.16f * scale)), Bark);
@@ -61,6 +66,16 @@ internal static partial class CityBuilder
             var tint = Color.Lerp(crown, Pick(rng, Leaves), kind < 0.18 ? 0.15f : 0.35f);
             b.Props(Sphere(7, 5), At(foot + off + new Vector3(0, y, 0), new Vector3(r, r * 0.85f, r)), tint);
         }
+        b.Taken.Add(new Vector2(foot.X, foot.Z));
+    }
+
+    private static void LowTree(BlockParts b, Random rng, Vector3 foot, float scale)
+    {
+        float trunk = Range(rng, 2.6f, 3.4f) * scale, r = Range(rng, 1.8f, 2.4f) * scale;
+        b.Props(Cone(0.55f, 5), At(foot + new Vector3(0, trunk / 2 + 0.4f, 0), new Vector3(0.16f * scale, trunk + 0.8f, 0.16f * scale)), Bark);
+        double kind = rng.NextDouble();
+        Color crown = kind < 0.1 ? new Color(0.93f, 0.45f, 0.68f) : kind < 0.18 ? new Color(0.98f, 0.8f, 0.14f) : Pick(rng, Leaves);
+        b.Props(Sphere(7, 4), At(foot + new Vector3(0, MathF.Max(trunk + r * 0.4f, 2.9f + r * 0.8f), 0), new Vector3(r, r * 0.8f, r)), crown);
         b.Taken.Add(new Vector2(foot.X, foot.Z));
     }
 
