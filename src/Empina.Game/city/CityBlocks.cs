@@ -40,7 +40,17 @@ internal static partial class CityBuilder
         /// <summary>Trees as one crown on a trunk: the far quarters' blocks, a tenth of the triangles of a full tree.</summary>
         public bool LowTrees;
         public MeshBuilder Facade => Parts.For(Palette.Facade);
+        /// <summary>What the props collide as (see <see cref="Group.PropsCollider"/>).</summary>
+        public readonly MeshBuilder Solid = new();
         public void Props(Mesh mesh, Matrix4x4 m, Color c) => Parts.Add(Palette.Props, mesh, m, c);
+        /// <summary>A prop that also collides, as itself.</summary>
+        public void SolidProps(Mesh mesh, Matrix4x4 m, Color c)
+        {
+            Props(mesh, m, c);
+            Solid.Append(mesh, m);
+        }
+        /// <summary>A box that only collides, standing in for a prop of many small pieces.</summary>
+        public void Collide(Vector3 centre, Vector3 size) => Solid.Append(Box, At(centre, size));
         public bool Free(Vector2 p, float radius) => Taken.TrueForAll(t => Vector2.Distance(t, p) >= radius);
     }
 
@@ -66,7 +76,7 @@ internal static partial class CityBuilder
         SidewalkLine(b, rng, new Vector3(x1, 0, z0), -Vector3.UnitX, w, -Vector3.UnitZ, false);
         SidewalkLine(b, rng, new Vector3(x0, 0, z1), Vector3.UnitX, w, Vector3.UnitZ, false);
         if (rng.NextDouble() < 0.6) PhoneShell(b, new Vector3(x0 + 2.6f, KerbHeight, z0 + 5f + (float)rng.NextDouble() * 10f));
-        return Finish($"Block_{row}_{col}", b.Parts);
+        return Finish($"Block_{row}_{col}", b);
     }
 
     /// <summary>Lots along one side of a block. <paramref name="facing"/> is the x direction the fronts look.</summary>
@@ -234,6 +244,7 @@ internal static partial class CityBuilder
             {
                 if (s1 - s0 < 0.3f) continue;
                 b.Props(Box, At(new Vector3(lineX, y0 + wallH / 2, (s0 + s1) / 2), new Vector3(0.18f, wallH, s1 - s0)), wallColour);
+                b.Collide(new Vector3(lineX, y0 + barTop / 2, (s0 + s1) / 2), new Vector3(0.18f, barTop, s1 - s0));
                 b.Props(Box, At(new Vector3(lineX, y0 + barTop - 0.03f, (s0 + s1) / 2), new Vector3(0.05f, 0.05f, s1 - s0)), Iron);
                 for (float zz = s0 + 0.09f; zz < s1; zz += 0.18f)
                     b.Props(Prism, At(new Vector3(lineX, y0 + (wallH + barTop) / 2, zz), new Vector3(0.03f, barTop - wallH, 0.03f)), Iron);

@@ -62,12 +62,12 @@ internal static partial class CityBuilder
         for (int i = 0; i < 18; i++)
         {
             var foot = new Vector3(Range(rng, EdgeWestX + 20f, EdgeEastX - 20f), 0f, Range(rng, ShoreZ + 6f, PromenadeZ - 6f));
-            b.Props(Cylinder(6), At(foot + new Vector3(0, 1.2f, 0), new Vector3(0.04f, 2.4f, 0.04f)), Color.White);
+            b.SolidProps(Cylinder(6), At(foot + new Vector3(0, 1.2f, 0), new Vector3(0.04f, 2.4f, 0.04f)), Color.White);
             b.Props(Cone(0.02f, 10), At(foot + new Vector3(0, 2.45f, 0), new Vector3(1.4f, 0.5f, 1.4f)), Pick(rng, stripes));
         }
         for (float x = EdgeWestX + 6f; x < EdgeEastX; x += 12f)
             b.Props(Sphere(8, 5), At(new Vector3(x, 0.1f, SeaEdgeZ), new Vector3(0.35f)), new Color(1f, 0.45f, 0.1f));
-        return Finish("Beach", b.Parts);
+        return Finish("Beach", b);
     }
 
     // ====================================================================== hills
@@ -261,7 +261,7 @@ internal static partial class CityBuilder
         b.Parts.Add(Palette.Asphalt, Primitives.Cylinder(TurnaroundRadius, 0.04f, 40), Matrix4x4.CreateTranslation(0, 0f, cz));
         b.Parts.Add(Palette.Grass, Primitives.Cylinder(6f, 0.35f, 24), Matrix4x4.CreateTranslation(0, 0.15f, cz));
         Palm(b, new Random(rows), new Vector3(0, 0.33f, cz), 9f);
-        return Finish("Viaduct", b.Parts);
+        return Finish("Viaduct", b);
     }
 
     /// <summary>A quad given by its four corners, wound to face <paramref name="outward"/>.</summary>

@@ -63,7 +63,7 @@ internal static partial class CityBuilder
             }
         }
         Lamps(b, rng, x0, x1, z0, z1);
-        return Finish($"Houses_{row}_{col}", b.Parts);
+        return Finish($"Houses_{row}_{col}", b);
     }
 
     /// <summary>A low house set back behind a lawn and a yard wall, on the lot from <paramref name="za"/> to <paramref name="zb"/>.</summary>
@@ -98,7 +98,7 @@ internal static partial class CityBuilder
         float gate = Maths.Lerp(za + 1.5f, zb - 4f, (float)rng.NextDouble());
         var wall = Color.Lerp(colour, Color.White, 0.35f);
         foreach (var (s0, s1) in new[] { (za + 0.1f, gate), (gate + 3f, zb - 0.1f) })
-            if (s1 - s0 > 0.3f) b.Props(Box, At(new Vector3(lineX, KerbHeight + 0.45f, (s0 + s1) / 2), new Vector3(0.16f, 0.9f, s1 - s0)), wall);
+            if (s1 - s0 > 0.3f) b.SolidProps(Box, At(new Vector3(lineX, KerbHeight + 0.45f, (s0 + s1) / 2), new Vector3(0.16f, 0.9f, s1 - s0)), wall);
         if (rng.NextDouble() < 0.45)
         {
             var foot = new Vector3(back - facing * Range(rng, 2.5f, 3.5f), KerbHeight, Maths.Lerp(za + 2.5f, zb - 2.5f, (float)rng.NextDouble()));
@@ -166,7 +166,7 @@ internal static partial class CityBuilder
             x += lot;
         }
         Lamps(b, rng, x0, x1, z0, z1, palmsSouth: true);
-        return Finish($"Seafront_{col}", b.Parts);
+        return Finish($"Seafront_{col}", b);
     }
 
     // ====================================================================== park
@@ -224,6 +224,6 @@ internal static partial class CityBuilder
             if (!OnLot(cx - 1f, cz - 1f, cx + 1f, cz + 1f)) GlobeLamp(b, new Vector3(cx + path + 0.6f, KerbHeight, cz + path + 0.6f));
         }
         Lamps(b, rng, x0, x1, z0, z1);
-        return Finish($"Park_{row}_{col}", b.Parts);
+        return Finish($"Park_{row}_{col}", b);
     }
 }

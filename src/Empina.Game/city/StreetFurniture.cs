@@ -31,6 +31,7 @@ internal static partial class CityBuilder
     {
         var basePt = foot + new Vector3(0, KerbHeight, 0);
         b.Props(Cone(0.6f, 8), At(basePt + new Vector3(0, 4f, 0), new Vector3(0.11f, 8f, 0.11f)), PoleGrey);
+        b.Collide(basePt + new Vector3(0, 4f, 0), new Vector3(0.2f, 8f, 0.2f));
         var armEnd = basePt + new Vector3(0, 8.2f, 0) + toRoad * 1.9f;
         b.Props(Box, Beam(basePt + new Vector3(0, 7.8f, 0), armEnd, 0.07f, 0.07f), PoleGrey);
         var head = armEnd + toRoad * 0.25f;
@@ -54,6 +55,7 @@ internal static partial class CityBuilder
         float trunk = Range(rng, 2.6f, 3.4f) * scale;
         b.Props(Box, At(foot + new Vector3(0, 0.01f, 0), new Vector3(1.1f, 0.03f, 1.1f)), new Color(0.28f, 0.2f, 0.13f));
         b.Props(Cone(0.55f, 7), At(foot + new Vector3(0, trunk / 2 + 0.4f, 0), new Vector3(0.16f * scale, trunk + 0.8f, 0.16f * scale)), Bark);
+        b.Collide(foot + new Vector3(0, trunk / 2 + 0.4f, 0), new Vector3(0.26f * scale, trunk + 0.8f, 0.26f * scale));
         double kind = rng.NextDouble();
         Color crown = kind < 0.1 ? new Color(0.93f, 0.45f, 0.68f) : kind < 0.18 ? new Color(0.98f, 0.8f, 0.14f) : Pick(rng, Leaves);
         int blobs = rng.Next(3, 5);
@@ -73,6 +75,7 @@ internal static partial class CityBuilder
     {
         float trunk = Range(rng, 2.6f, 3.4f) * scale, r = Range(rng, 1.8f, 2.4f) * scale;
         b.Props(Cone(0.55f, 5), At(foot + new Vector3(0, trunk / 2 + 0.4f, 0), new Vector3(0.16f * scale, trunk + 0.8f, 0.16f * scale)), Bark);
+        b.Collide(foot + new Vector3(0, trunk / 2 + 0.4f, 0), new Vector3(0.26f * scale, trunk + 0.8f, 0.26f * scale));
         double kind = rng.NextDouble();
         Color crown = kind < 0.1 ? new Color(0.93f, 0.45f, 0.68f) : kind < 0.18 ? new Color(0.98f, 0.8f, 0.14f) : Pick(rng, Leaves);
         b.Props(Sphere(7, 4), At(foot + new Vector3(0, MathF.Max(trunk + r * 0.4f, 2.9f + r * 0.8f), 0), new Vector3(r, r * 0.8f, r)), crown);
@@ -83,6 +86,7 @@ internal static partial class CityBuilder
     {
         float h = height > 0 ? height : Range(rng, 7f, 10f);
         b.Props(Cone(0.6f, 8), At(foot + new Vector3(0, h / 2, 0), new Vector3(0.24f, h, 0.24f)), new Color(0.55f, 0.5f, 0.42f));
+        b.Collide(foot + new Vector3(0, h / 2, 0), new Vector3(0.36f, h, 0.36f));
         var top = foot + new Vector3(0, h, 0);
         b.Props(Cylinder(8), At(top + new Vector3(0, 0.4f, 0), new Vector3(0.16f, 0.9f, 0.16f)), new Color(0.35f, 0.5f, 0.25f));
         var crownTop = top + new Vector3(0, 0.8f, 0);
@@ -110,6 +114,7 @@ internal static partial class CityBuilder
     private static void PhoneShell(BlockParts b, Vector3 foot)
     {
         b.Props(Cylinder(6), At(foot + new Vector3(0, 1.1f, 0), new Vector3(0.05f, 2.2f, 0.05f)), PoleGrey);
+        b.Collide(foot + new Vector3(0, 1.1f, 0), new Vector3(0.1f, 2.2f, 0.1f));
         b.Props(Sphere(12, 8), TRS(foot + new Vector3(0.25f, 1.9f, 0), Rotation.Euler(0, 0, 15), new Vector3(0.42f, 0.55f, 0.45f)), new Color(1f, 0.55f, 0.1f));
         b.Props(Box, At(foot + new Vector3(0.45f, 1.5f, 0), new Vector3(0.1f, 0.3f, 0.2f)), new Color(0.2f, 0.2f, 0.22f));
         b.Taken.Add(new Vector2(foot.X, foot.Z));
@@ -134,6 +139,8 @@ internal static partial class CityBuilder
         b.Props(Cylinder(6), At(new Vector3(kerbX + 0.35f, y + 1.45f, z - 3f), new Vector3(0.04f, 2.9f, 0.04f)), PoleGrey);
         b.Props(Box, At(new Vector3(kerbX + 0.35f, y + 2.65f, z - 3f), new Vector3(0.04f, 0.45f, 0.6f)), blue);
         b.Props(Box, At(new Vector3(kerbX + 0.33f, y + 2.65f, z - 3f), new Vector3(0.01f, 0.2f, 0.4f)), Color.White);
+        b.Collide(new Vector3((front + backX) / 2, y + 1.35f, z), new Vector3(backX - front + 0.1f, 2.7f, 3.9f));
+        b.Collide(new Vector3(kerbX + 0.35f, y + 1.45f, z - 3f), new Vector3(0.08f, 2.9f, 0.08f));
         b.Taken.Add(new Vector2(kerbX + 2f, z));
         b.Taken.Add(new Vector2(kerbX + 2f, z - 3f));
         b.Taken.Add(new Vector2(kerbX + 2f, z + 3f));
@@ -146,6 +153,7 @@ internal static partial class CityBuilder
         var frame = new Color(0.15f, 0.3f, 0.2f);
         Vector3 P(float x, float y, float z) => foot + Vector3.Transform(new Vector3(x, y, z), q);
         b.Props(Box, TRS(P(0, 0.45f, 0), q, new Vector3(1.8f, 0.06f, 0.45f)), wood);
+        b.Solid.Append(Box, TRS(P(0, 0.45f, -0.05f), q, new Vector3(1.8f, 0.9f, 0.5f)));
         b.Props(Box, TRS(P(0, 0.75f, -0.22f), q * Rotation.Euler(-12, 0, 0), new Vector3(1.8f, 0.35f, 0.05f)), wood);
         foreach (float x in new[] { -0.75f, 0.75f })
             b.Props(Box, TRS(P(x, 0.4f, -0.05f), q, new Vector3(0.06f, 0.8f, 0.5f)), frame);
@@ -154,6 +162,7 @@ internal static partial class CityBuilder
     private static void GlobeLamp(BlockParts b, Vector3 foot)
     {
         b.Props(Cone(0.5f, 8), At(foot + new Vector3(0, 1.9f, 0), new Vector3(0.09f, 3.8f, 0.09f)), new Color(0.12f, 0.22f, 0.16f));
+        b.Collide(foot + new Vector3(0, 1.9f, 0), new Vector3(0.16f, 3.8f, 0.16f));
         b.Parts.Add(Palette.LampGlow, Sphere(12, 8), At(foot + new Vector3(0, 4.05f, 0), new Vector3(0.28f)));
         b.Taken.Add(new Vector2(foot.X, foot.Z));
     }

@@ -67,7 +67,7 @@ public static partial class CityGeometry
     /// <summary>The side of the squares the merged pieces are drawn in: a few per block, each one draw per material.</summary>
     public const float CellSize = 30f;
 
-    private sealed record Piece(Material Material, Mesh Whole, List<MeshCells.Cell> Cells);
+    private sealed record Piece(Material Material, Mesh Whole, List<MeshCells.Cell> Cells, Mesh? Collider);
     private sealed record CellGroup(string Name, List<Piece> Pieces);
 
     private static readonly ConcurrentDictionary<(int, int), Lazy<List<CellGroup>>> Cache = new();
@@ -80,7 +80,7 @@ public static partial class CityGeometry
     {
         if (blockRows < MinBlockRows || blockRows > MaxBlockRows)
             throw new ArgumentOutOfRangeException(nameof(blockRows), $"the city has {MinBlockRows}–{MaxBlockRows} block rows");
-        var groups = Cache.GetOrAdd((seed, blockRows), k => new Lazy<List<CellGroup>>(() => InCells(Generate(k.Item1, k.Item2)))).Value;
+        var groups = Cache.GetOrAdd((seed, blockRows), k => new Lazy<List<CellGroup>>(() => Generate(k.Item1, k.Item2))).Value;
 
         var city = new GameObject("City");
         foreach (var g in groups)
@@ -93,6 +93,8 @@ public static partial class CityGeometry
                 var part = new GameObject(piece.Material.name);
                 part.transform.SetParent(go.transform, false);
                 part.AddComponent<MeshFilter>().sharedMesh = piece.Whole;
+                // Props with a stand-in collider collide as that; the rest get their whole mesh (RidingArea.AddCityColliders).
+                if (piece.Collider != null) part.AddComponent<Engine.Physics.MeshCollider>().sharedMesh = piece.Collider;
                 foreach (var cell in piece.Cells)
                 {
                     var cellObject = new GameObject($"Cell {cell.X},{cell.Z}");
@@ -121,8 +123,8 @@ public static partial class CityGeometry
         m != City.CityBuilder.Terrain && m != City.CityBuilder.Water && m != City.CityBuilder.Sand &&
         m != Palette.Asphalt && m != Palette.Markings && m != Palette.Grass && m != Palette.Dirt && m != Palette.Sidewalk && m != Palette.StonePavement;
 
-    private static List<CellGroup> InCells(List<Group> groups) =>
-        groups.ConvertAll(g => new CellGroup(g.Name, g.Parts.ConvertAll(p => new Piece(p.material, p.mesh, MeshCells.Split(p.mesh, CellSize)))));
+    private static Piece InCells(Group g, (Material material, Mesh mesh) p) =>
+        new(p.material, p.mesh, MeshCells.Split(p.mesh, CellSize), p.material == Palette.Props ? g.PropsCollider : null);
 
     private enum Quarter { Avenue, Praca, Houses, Park, Seafront }
 
@@ -133,32 +135,47 @@ public static partial class CityGeometry
         : c < 0 || c > 3 ? Quarter.Houses
         : Quarter.Avenue;
 
-    private static List<Group> Generate(int seed, int rows)
+    /// <summary>
+    /// Makes the city's merged pieces and cuts them into cells. Every block has its own random stream, so the blocks
+    /// are made side by side on the thread pool and come out the same whatever the order.
+    /// </summary>
+    private static List<CellGroup> Generate(int seed, int rows)
     {
         var rng = new Random(seed);
         float zEnd = AvenueEndZ(rows);
-        var groups = new List<Group> { Ground(rows), Roads(rows, zEnd) };
+        var jobs = new List<Func<Group>> { () => Ground(rows), () => Roads(rows, zEnd) };
         for (int r = SeafrontRow; r < rows; r++)
             for (int c = WestColumn; c <= EastColumn; c++)
             {
                 if (!HasBlock(rows, r, c)) continue;
                 var (z0, z1) = RowRange(r);
                 var (x0, x1) = CityPlan.ColumnX(c);
-                // Each block has its own stream so changing one block's contents leaves the others alone.
-                var blockRng = new Random(unchecked(seed * 7919 + r * 131 + c * 17));
-                groups.Add(QuarterOf(r, c) switch
+                int row = r, col = c;
+                var quarter = QuarterOf(r, c);
+                jobs.Add(() =>
                 {
-                    Quarter.Praca => Praca(blockRng, x0, x1, z0, z1),
-                    Quarter.Houses => Houses(blockRng, r, c, x0, x1, z0, z1),
-                    Quarter.Park => Park(blockRng, r, c, x0, x1, z0, z1),
-                    Quarter.Seafront => Seafront(blockRng, r, c, x0, x1, z0, z1),
-                    _ => Block(blockRng, r, c, x0, x1, z0, z1),
+                    var blockRng = new Random(unchecked(seed * 7919 + row * 131 + col * 17));
+                    return quarter switch
+                    {
+                        Quarter.Praca => Praca(blockRng, x0, x1, z0, z1),
+                        Quarter.Houses => Houses(blockRng, row, col, x0, x1, z0, z1),
+                        Quarter.Park => Park(blockRng, row, col, x0, x1, z0, z1),
+                        Quarter.Seafront => Seafront(blockRng, row, col, x0, x1, z0, z1),
+                        _ => Block(blockRng, row, col, x0, x1, z0, z1),
+                    };
                 });
             }
-        groups.Add(Beach(rng));
-        groups.Add(Hills(rng, rows));
-        groups.Add(Viaduct(rows));
-        return groups;
+        int beachSeed = rng.Next(), hillSeed = rng.Next();
+        jobs.Add(() => Beach(new Random(beachSeed)));
+        jobs.Add(() => Hills(new Random(hillSeed), rows));
+        jobs.Add(() => Viaduct(rows));
+        var groups = new CellGroup[jobs.Count];
+        Parallel.For(0, jobs.Count, i =>
+        {
+            var g = jobs[i]();
+            groups[i] = new CellGroup(g.Name, g.Parts.ConvertAll(p => InCells(g, p)));
+        });
+        return new List<CellGroup>(groups);
     }
 
     internal static bool HasBlock(int rows, int r, int c) =>
