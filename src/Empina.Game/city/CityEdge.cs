@@ -28,28 +28,25 @@ internal static partial class CityBuilder
         b.Parts.Add(Palette.Sidewalk, Primitives.Box(new Vector3(w, KerbHeight, CitySouthZ - PromenadeZ), 0.5f),
             Matrix4x4.CreateTranslation(cx, KerbHeight / 2, (PromenadeZ + CitySouthZ) / 2));
 
-        // Sand falling a few centimetres to the water line, in tiles so the view culls it.
+        // Sand falling a few centimetres to the water line, in one piece (no seam for a wheel to fall through).
         var sand = b.Parts.For(Sand);
-        for (float x = EdgeWestX; x < EdgeEastX - 0.01f; x += 40f)
         {
-            float ex = MathF.Min(x + 40f, EdgeEastX);
             var n = Vector3.UnitY;
-            int i = sand.AddVertex(new Vector3(x, -0.03f, ShoreZ), n, Vector2.Zero);
-            sand.AddVertex(new Vector3(x, 0f, PromenadeZ), n, Vector2.UnitY);
-            sand.AddVertex(new Vector3(ex, 0f, PromenadeZ), n, Vector2.One);
-            sand.AddVertex(new Vector3(ex, -0.03f, ShoreZ), n, Vector2.UnitX);
-            for (int k = 0; k < 4; k++) sand.Colors[i + k] = Color32.From(Color.White);
+            int i = sand.AddVertex(new Vector3(EdgeWestX, -0.03f, ShoreZ), n, Vector2.Zero);
+            sand.AddVertex(new Vector3(EdgeWestX, 0f, PromenadeZ), n, Vector2.UnitY);
+            sand.AddVertex(new Vector3(EdgeEastX, 0f, PromenadeZ), n, Vector2.One);
+            sand.AddVertex(new Vector3(EdgeEastX, -0.03f, ShoreZ), n, Vector2.UnitX);
             sand.AddTriangle(i, i + 1, i + 2);
             sand.AddTriangle(i, i + 2, i + 3);
         }
-        // The sea out to the fog, in large tiles.
+        // The sea out to the fog, in large tiles, a little below the sand's end so a wheel rolls off it, not into a ledge.
         var sea = b.Parts.For(Water);
         const float tile = 120f;
         for (float x = EdgeWestX - 600f; x < EdgeEastX + 600f; x += tile)
             for (float z = ShoreZ - 1200f; z < ShoreZ - 0.01f; z += tile)
             {
                 float ez = MathF.Min(z + tile, ShoreZ);
-                Quad(sea, new Vector3(x, -0.015f, z), new Vector3(tile, 0, 0), new Vector3(0, 0, ez - z), Vector2.Zero, Vector2.One, Color.White);
+                Quad(sea, new Vector3(x, -0.035f, z), new Vector3(tile, 0, 0), new Vector3(0, 0, ez - z), Vector2.Zero, Vector2.One, Color.White);
             }
 
         // Palms and lamps along the promenade, umbrellas on the sand, a line of buoys where the swimming stops.
@@ -177,35 +174,44 @@ internal static partial class CityBuilder
 
     // ====================================================================== viaduct
 
-    /// <summary>Where the viaduct road starts (the avenue's north end), its crest's start and end, and its foot beyond.</summary>
+    /// <summary>
+    /// Where the viaduct road starts (just short of the avenue's north end, under its asphalt), its crest's start and
+    /// end, its foot beyond and its end inside the turnaround.
+    /// </summary>
     internal static (float start, float crest, float crestEnd, float foot, float end) ViaductStations(int rows)
     {
         float z0 = AvenueEndZ(rows);
-        return (z0, z0 + 85f, z0 + 100f, z0 + 150f, z0 + 167f);
+        return (z0 - 3f, z0 + 85f, z0 + 100f, z0 + 150f, z0 + 167f);
     }
 
     public const float ViaductHeight = 8f, ViaductHalfWidth = 6f, TurnaroundRadius = 18f;
 
-    /// <summary>The deck's height along the viaduct: a long climb eased in, a short crest, a steeper drop that starts
-    /// sharply (so a fast bike leaves it) and eases out onto the ground.</summary>
+    /// <summary>
+    /// The deck's height along the viaduct: a long climb eased in and out (the suspension takes the bends without
+    /// pumping the bike), a short crest, then a drop whose lip is sharp, so a fast bike leaves it, eased out onto the
+    /// ground. Its ends start under the avenue's asphalt and the turnaround's and rise out of them: a wheel rolls on
+    /// with no ledge to strike either way.
+    /// </summary>
     internal static float DeckHeight(float z, int rows)
     {
-        var (start, crest, crestEnd, foot, _) = ViaductStations(rows);
-        const float ground = 0.02f, ease = 12f;
-        if (z <= start || z >= foot) return ground;
-        if (z < crest)
-        {
-            // Slope chosen so that the eased start and the straight meet: the rise over the whole climb is the height.
-            float slope = ViaductHeight / (crest - start - ease / 2f);
-            float u = z - start;
-            return ground + (u < ease ? slope * u * u / (2f * ease) : slope * (u - ease / 2f));
-        }
+        var (start, crest, crestEnd, foot, end) = ViaductStations(rows);
+        const float ground = 0.02f, under = -0.01f, dip = 4f;
+        if (z <= start) return under;
+        if (z < crest) return under + Ramp(z - start, crest - start, ViaductHeight + ground - under, 30f, 20f);
         if (z <= crestEnd) return ground + ViaductHeight;
-        {
-            float slope = ViaductHeight / (foot - crestEnd - ease / 2f);
-            float u = foot - z;
-            return ground + (u < ease ? slope * u * u / (2f * ease) : slope * (u - ease / 2f));
-        }
+        if (z < foot) return ground + ViaductHeight - Ramp(z - crestEnd, foot - crestEnd, ViaductHeight, 0f, 12f);
+        if (z < end - dip) return ground;
+        return Maths.Lerp(ground, under, (z - (end - dip)) / dip);
+    }
+
+    /// <summary>A rise of <paramref name="height"/> over <paramref name="length"/>, straight in the middle, eased by parabolas over its first <paramref name="easeIn"/> and last <paramref name="easeOut"/> metres.</summary>
+    private static float Ramp(float u, float length, float height, float easeIn, float easeOut)
+    {
+        float slope = height / (length - easeIn / 2f - easeOut / 2f);
+        if (u < easeIn) return slope * u * u / (2f * easeIn);
+        if (u <= length - easeOut) return slope * (u - easeIn / 2f);
+        float left = length - u;
+        return height - slope * left * left / (2f * easeOut);
     }
 
     internal static Group Viaduct(int rows)
@@ -216,13 +222,27 @@ internal static partial class CityBuilder
         var concrete = b.Parts.For(ViaductConcrete);
         const float step = 2.5f, thickness = 1.2f, parapet = 1f, w = ViaductHalfWidth;
         var grey = new Color(0.82f, 0.8f, 0.76f);
-        for (float z = start; z < end - 0.01f; z += step)
+        // The deck: one strip whose stations share their vertices, so no seam crosses the road. A station stands
+        // at the avenue's end, so the part under its asphalt stays below it.
+        var zs = new List<float> { start };
+        for (float z = AvenueEndZ(rows); z < end; z += step) zs.Add(z);
+        zs.Add(end);
+        for (int i = 0; i < zs.Count; i++)
+        {
+            float z = zs[i];
+            float y = DeckHeight(z, rows), slope = (DeckHeight(z + 0.5f, rows) - DeckHeight(z - 0.5f, rows)) / 1f;
+            var n = Vector3.Normalize(new Vector3(0f, 1f, -slope));
+            int v = deck.AddVertex(new Vector3(-w, y, z), n, new Vector2(-w, z) * 0.25f);
+            deck.AddVertex(new Vector3(w, y, z), n, new Vector2(w, z) * 0.25f);
+            if (i == 0) continue;
+            // Seen from above the strip runs up +z: (left, next left, next right) faces up.
+            deck.AddTriangle(v - 2, v, v + 1);
+            deck.AddTriangle(v - 2, v + 1, v - 1);
+        }
+        for (float z = AvenueEndZ(rows); z < end - 0.01f; z += step)
         {
             float z1 = MathF.Min(z + step, end);
             float y0 = DeckHeight(z, rows), y1 = DeckHeight(z1, rows);
-            var a = new Vector3(-w, y0, z);
-            var len = new Vector3(0, y1 - y0, z1 - z);
-            Quad(deck, a, new Vector3(2 * w, 0, 0), len, new Vector2(-w, z) * 0.25f, new Vector2(w, z1) * 0.25f, Color.White);
             // The deck's sides down to the ground, and the parapets where it stands high.
             float b0 = MathF.Max(y0 - thickness, -0.04f), b1 = MathF.Max(y1 - thickness, -0.04f);
             foreach (float side in new[] { -1f, 1f })
@@ -251,14 +271,14 @@ internal static partial class CityBuilder
         }
         // A dashed line up the middle of the deck.
         var m = b.Parts.For(Palette.Markings);
-        for (float z = start + 2f; z + 3f < end; z += 6f)
+        for (float z = AvenueEndZ(rows) + 2f; z + 3f < end; z += 6f)
         {
             float y0 = DeckHeight(z, rows) + MarkY, y1 = DeckHeight(z + 3f, rows) + MarkY;
             Quad(m, new Vector3(-0.06f, y0, z), new Vector3(0.12f, 0, 0), new Vector3(0, y1 - y0, 3f), Vector2.Zero, Vector2.One, new Color(0.92f, 0.92f, 0.9f));
         }
         // The turnaround at the end: a disc of asphalt round a grass island, under the hills.
-        float cz = end + TurnaroundRadius - 4f;
-        b.Parts.Add(Palette.Asphalt, Primitives.Cylinder(TurnaroundRadius, 0.04f, 40), Matrix4x4.CreateTranslation(0, 0f, cz));
+        float cz = end + TurnaroundRadius - 6f;
+        b.Parts.Add(Palette.Asphalt, Primitives.Cylinder(TurnaroundRadius, 0.04f, 40), Matrix4x4.CreateTranslation(0, -0.006f, cz));
         b.Parts.Add(Palette.Grass, Primitives.Cylinder(6f, 0.35f, 24), Matrix4x4.CreateTranslation(0, 0.15f, cz));
         Palm(b, new Random(rows), new Vector3(0, 0.33f, cz), 9f);
         return Finish("Viaduct", b);

@@ -22,21 +22,13 @@ internal static partial class CityBuilder
         var p = new PartSet<Material>();
         // A band of red earth round the streets, then grass out to the hills, the promenade and the beach south.
         // The pieces only meet at their edges: nothing lies under the asphalt, so distant ground cannot flicker
-        // through it.
+        // through it. Each is one quad: a seam between two quads is a crack a wheel's ray can fall through to the
+        // floor below, a bump at speed.
         const float band = 24f;
         float zEnd = AvenueEndZ(rows), north = EdgeNorthZ(rows);
         float x0 = CityWestX - band, x1 = CityEastX + band, z1 = zEnd + band;
-        void Patch(MeshBuilder b, float ax, float az, float bx, float bz, float y, float uv)
-        {
-            // In 60 m tiles, so the cells cut the ground too and the view culls it.
-            const float tile = 60f;
-            for (float tx = ax; tx < bx - 0.01f; tx += tile)
-                for (float tz = az; tz < bz - 0.01f; tz += tile)
-                {
-                    float ex = MathF.Min(tx + tile, bx), ez = MathF.Min(tz + tile, bz);
-                    Quad(b, new Vector3(tx, y, tz), new Vector3(ex - tx, 0, 0), new Vector3(0, 0, ez - tz), new Vector2(tx, tz) * uv, new Vector2(ex, ez) * uv, Color.White);
-                }
-        }
+        void Patch(MeshBuilder b, float ax, float az, float bx, float bz, float y, float uv) =>
+            Quad(b, new Vector3(ax, y, az), new Vector3(bx - ax, 0, 0), new Vector3(0, 0, bz - az), new Vector2(ax, az) * uv, new Vector2(bx, bz) * uv, Color.White);
         var dirt = p.For(Palette.Dirt);
         Patch(dirt, x0, CitySouthZ, CityWestX, z1, -0.02f, 0.08f);
         Patch(dirt, CityEastX, CitySouthZ, x1, z1, -0.02f, 0.08f);
@@ -60,14 +52,9 @@ internal static partial class CityBuilder
     internal static Group Roads(int rows, float zEnd)
     {
         var p = new PartSet<Material>();
-        // The asphalt in 60 m tiles under the whole grid; the blocks stand on it.
-        var asphalt = p.For(Palette.Asphalt);
-        for (float x = CityWestX; x < CityEastX - 0.01f; x += 60f)
-            for (float z = CitySouthZ; z < zEnd - 0.01f; z += 60f)
-            {
-                float ex = MathF.Min(x + 60f, CityEastX), ez = MathF.Min(z + 60f, zEnd);
-                Quad(asphalt, new Vector3(x, 0, z), new Vector3(ex - x, 0, 0), new Vector3(0, 0, ez - z), new Vector2(x, z) * 0.25f, new Vector2(ex, ez) * 0.25f, Color.White);
-            }
+        // One sheet of asphalt under the whole grid (no seams); the blocks stand on it.
+        Quad(p.For(Palette.Asphalt), new Vector3(CityWestX, 0, CitySouthZ), new Vector3(CityEastX - CityWestX, 0, 0), new Vector3(0, 0, zEnd - CitySouthZ),
+            new Vector2(CityWestX, CitySouthZ) * 0.25f, new Vector2(CityEastX, zEnd) * 0.25f, Color.White);
 
         var m = p.For(Palette.Markings);
         var white = new Color(0.92f, 0.92f, 0.9f);

@@ -22,6 +22,8 @@ internal static partial class CityBuilder
             if (lamps.Exists(l => MathF.Abs(l - t) < 4f)) continue;
             var p = start + along * t + inward * 0.9f;
             if (!b.Free(new Vector2(p.X, p.Z), 3f)) continue;
+            // Crowns reach 3 m: none hangs over a place's lot, where its own building's front stands.
+            if (OnLot(p.X - 3f, p.Z - 3f, p.X + 3f, p.Z + 3f)) continue;
             if (palms) Palm(b, rng, p + new Vector3(0, KerbHeight, 0));
             else if (rng.NextDouble() < 0.8) Tree(b, rng, p + new Vector3(0, KerbHeight, 0));
         }
