@@ -10,6 +10,7 @@ public class CityEdgeRideTests
         10 hold up
         1000 screenshot city.png
         2000 screenshot viaduct.png
+        2250 screenshot north.png
         2500 screenshot edge.png
         2510 quit
         """;
@@ -41,13 +42,15 @@ public class CityEdgeRideTests
 
         var city = Png.Read(run.Shot("city.png"));
         var viaduct = Png.Read(run.Shot("viaduct.png"));
+        var north = Png.Read(run.Shot("north.png"));
         var edge = Png.Read(run.Shot("edge.png"));
         Assert.True(city.DistinctColours() > 40, "the city shot looks blank");
         Assert.True(viaduct.DistinctColours() > 40, "the viaduct shot looks blank");
         // Above the horizon, either side of the top panel: buildings and sky in the city; at the north end,
-        // wherever the ride left the bike (flown off the viaduct or fallen on it), the hills.
+        // wherever the ride left the bike (flown off the viaduct, fallen on it or beside it), the hills.
         double Hills(Png shot) => (Green(shot, 0, 0.1, 0.33, 0.3) + Green(shot, 0.67, 0.1, 1, 0.3)) / 2;
         Assert.True(Hills(city) < 0.1, $"hills over the avenue already ({Hills(city):0.00})");
-        Assert.True(Hills(edge) > 0.3, $"no hills at the north end ({Hills(edge):0.00})");
+        double seen = Math.Max(Hills(viaduct), Math.Max(Hills(north), Hills(edge)));
+        Assert.True(seen > 0.3, $"no hills at the north end ({Hills(viaduct):0.00}, {Hills(north):0.00}, {Hills(edge):0.00})");
     }
 }

@@ -107,7 +107,7 @@ public class CityEdgeTests(ITestOutputHelper output)
         moto.rb!.TeleportWithJoined(new Vector3(1.5f, 0.05f, start - 60f), Quaternion.Identity);
         f.Frames(30);
         float rest = moto.transform.position.Y - 0.02f; // the bike's height over the road on the flat
-        float highest = 0f, flown = 0f, speedAtCrest = 0f, clearance = 0f;
+        float highest = 0f, flown = 0f, speedAtCrest = 0f, clearance = 0f, wander = 0f;
         Assert.True(f.Host.RunUntil(() =>
         {
             var p = moto.transform.position;
@@ -115,6 +115,7 @@ public class CityEdgeTests(ITestOutputHelper output)
             highest = MathF.Max(highest, p.Y - rest);
             if (p.Z > crestEnd && over > 0.5f) flown += Time.deltaTime;
             if (p.Z > crestEnd) clearance = MathF.Max(clearance, over);
+            if (p.Z < foot) wander = MathF.Max(wander, MathF.Abs(p.X));
             if (p.Z < crestEnd) speedAtCrest = moto.speed;
             // Full throttle up the climb, let go over the crest: held in the air, the throttle pitches the bike (the
             // stunt control), and this is a ride, not a trick.
@@ -127,7 +128,8 @@ public class CityEdgeTests(ITestOutputHelper output)
         Assert.False(status.dislodged, "the rider fell off on the viaduct");
         Assert.True(highest > CityBuilder.ViaductHeight - 0.5f, $"the bike only climbed to {highest:0.0} m");
         Assert.True(flown > 0.25f, $"the bike stayed on the deck over the crest ({flown:0.00} s off it)");
-        Assert.True(MathF.Abs(moto.transform.position.X) < CityBuilder.ViaductHalfWidth, $"off the road at {moto.transform.position}");
+        // Between the parapets all the way up and down (past the foot the road is on the ground).
+        Assert.True(wander < CityBuilder.ViaductHalfWidth, $"off the deck by {wander:0.0} m from the middle");
         Assert.True(moto.transform.position.Z < end, "past the road's end before its foot");
     }
 }
