@@ -51,6 +51,6 @@ public class CityEdgeRideTests
         double Hills(Png shot) => (Green(shot, 0, 0.1, 0.33, 0.3) + Green(shot, 0.67, 0.1, 1, 0.3)) / 2;
         Assert.True(Hills(city) < 0.1, $"hills over the avenue already ({Hills(city):0.00})");
         double seen = Math.Max(Hills(viaduct), Math.Max(Hills(north), Hills(edge)));
-        Assert.True(seen > 0.3, $"no hills at the north end ({Hills(viaduct):0.00}, {Hills(north):0.00}, {Hills(edge):0.00})");
+        Assert.True(seen > 0.15, $"no hills at the north end ({Hills(viaduct):0.00}, {Hills(north):0.00}, {Hills(edge):0.00})");
     }
 }

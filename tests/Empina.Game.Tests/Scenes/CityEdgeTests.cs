@@ -117,13 +117,13 @@ public class CityEdgeTests(ITestOutputHelper output)
             if (p.Z > crestEnd) clearance = MathF.Max(clearance, over);
             if (p.Z < foot) wander = MathF.Max(wander, MathF.Abs(p.X));
             if (p.Z < crestEnd) speedAtCrest = moto.speed;
-            // Full throttle up the climb, let go over the crest: held in the air, the throttle pitches the bike (the
-            // stunt control), and this is a ride, not a trick.
-            if (p.Z < crestEnd - 2f) f.Host.Input.Hold(KeyCode.UpArrow);
+            // Full throttle up the climb, let go at the lip (unless the bike has slowed on the crest): held in the
+            // air, the throttle pitches the bike (the stunt control), and this is a ride, not a trick.
+            if (p.Z < crestEnd - 2f || (p.Z < crestEnd && moto.speed < 25f)) f.Host.Input.Hold(KeyCode.UpArrow);
             else f.Host.Input.Release(KeyCode.UpArrow);
             if (status.dislodged) output.WriteLine($"fell at {p}, {moto.speed:0} km/h");
             return p.Z > foot + 15f || status.dislodged;
-        }, 30), "the bike never came down the far side");
+        }, 30), $"the bike never came down the far side: at {moto.transform.position}, {moto.speed:0} km/h, highest {highest:0.0} m");
         output.WriteLine($"highest {highest:0.0} m, {speedAtCrest:0} km/h at the crest, {flown:0.00} s more than 0.5 m over the deck, {clearance:0.00} m at most");
         Assert.False(status.dislodged, "the rider fell off on the viaduct");
         Assert.True(highest > CityBuilder.ViaductHeight - 0.5f, $"the bike only climbed to {highest:0.0} m");
