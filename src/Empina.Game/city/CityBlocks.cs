@@ -37,14 +37,26 @@ internal static partial class CityBuilder
     {
         public readonly PartSet<Material> Parts = new();
         public readonly List<Vector2> Taken = new();
+        /// <summary>Trees as one crown on a trunk: the far quarters' blocks, a tenth of the triangles of a full tree.</summary>
+        public bool LowTrees;
         public MeshBuilder Facade => Parts.For(Palette.Facade);
+        /// <summary>What the props collide as (see <see cref="Group.PropsCollider"/>).</summary>
+        public readonly MeshBuilder Solid = new();
         public void Props(Mesh mesh, Matrix4x4 m, Color c) => Parts.Add(Palette.Props, mesh, m, c);
+        /// <summary>A prop that also collides, as itself.</summary>
+        public void SolidProps(Mesh mesh, Matrix4x4 m, Color c)
+        {
+            Props(mesh, m, c);
+            Solid.Append(mesh, m);
+        }
+        /// <summary>A box that only collides, standing in for a prop of many small pieces.</summary>
+        public void Collide(Vector3 centre, Vector3 size) => Solid.Append(Box, At(centre, size));
         public bool Free(Vector2 p, float radius) => Taken.TrueForAll(t => Vector2.Distance(t, p) >= radius);
     }
 
     internal static Group Block(Random rng, int row, int col, float x0, float x1, float z0, float z1)
     {
-        var b = new BlockParts();
+        var b = new BlockParts { LowTrees = row >= ShoppingRow };
         float w = x1 - x0, d = z1 - z0;
         b.Parts.Add(Palette.Sidewalk, Primitives.Box(new Vector3(w, KerbHeight, d), 0.5f), Matrix4x4.CreateTranslation((x0 + x1) / 2, KerbHeight / 2, (z0 + z1) / 2));
 
@@ -64,7 +76,7 @@ internal static partial class CityBuilder
         SidewalkLine(b, rng, new Vector3(x1, 0, z0), -Vector3.UnitX, w, -Vector3.UnitZ, false);
         SidewalkLine(b, rng, new Vector3(x0, 0, z1), Vector3.UnitX, w, Vector3.UnitZ, false);
         if (rng.NextDouble() < 0.6) PhoneShell(b, new Vector3(x0 + 2.6f, KerbHeight, z0 + 5f + (float)rng.NextDouble() * 10f));
-        return Finish($"Block_{row}_{col}", b.Parts);
+        return Finish($"Block_{row}_{col}", b);
     }
 
     /// <summary>Lots along one side of a block. <paramref name="facing"/> is the x direction the fronts look.</summary>
@@ -84,7 +96,10 @@ internal static partial class CityBuilder
             if (zb - (z + lot) < 7f) lot = zb - z;
             if (kind == Kind.Apartment && lot < 14f) kind = Kind.Mixed;
             bool cornerLow = z <= za + 0.01f, cornerHigh = z + lot >= zb - 0.01f;
-            Building(b, rng, kind, frontX, facing, z, z + lot, maxDepth, cornerLow, cornerHigh);
+            // A place's lot stays empty for its own building.
+            float backX = frontX - facing * maxDepth;
+            if (!OnLot(MathF.Min(frontX, backX), z, MathF.Max(frontX, backX), z + lot))
+                Building(b, rng, kind, frontX, facing, z, z + lot, maxDepth, cornerLow, cornerHigh);
             z += lot;
         }
     }
@@ -230,6 +245,7 @@ internal static partial class CityBuilder
             {
                 if (s1 - s0 < 0.3f) continue;
                 b.Props(Box, At(new Vector3(lineX, y0 + wallH / 2, (s0 + s1) / 2), new Vector3(0.18f, wallH, s1 - s0)), wallColour);
+                b.Collide(new Vector3(lineX, y0 + barTop / 2, (s0 + s1) / 2), new Vector3(0.18f, barTop, s1 - s0));
                 b.Props(Box, At(new Vector3(lineX, y0 + barTop - 0.03f, (s0 + s1) / 2), new Vector3(0.05f, 0.05f, s1 - s0)), Iron);
                 for (float zz = s0 + 0.09f; zz < s1; zz += 0.18f)
                     b.Props(Prism, At(new Vector3(lineX, y0 + (wallH + barTop) / 2, zz), new Vector3(0.03f, barTop - wallH, 0.03f)), Iron);

@@ -8,7 +8,7 @@ namespace Empina.Game.Scenes;
 public static partial class CityGeometry
 {
     private static Lazy<List<CellGroup>> Cached(int seed, int rows) =>
-        Cache.GetOrAdd((seed, rows), k => new Lazy<List<CellGroup>>(() => InCells(Generate(k.Item1, k.Item2))));
+        Cache.GetOrAdd((seed, rows), k => new Lazy<List<CellGroup>>(() => Generate(k.Item1, k.Item2)));
 
     /// <summary>
     /// Starts making the city's meshes off the main thread, so that entering the city only places them. Building

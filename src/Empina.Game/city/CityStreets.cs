@@ -17,33 +17,44 @@ internal static partial class CityBuilder
 
     // ====================================================================== ground and roads
 
-    internal static Group Ground(float zEnd)
+    internal static Group Ground(int rows)
     {
         var p = new PartSet<Material>();
-        // A band of red earth round the streets, then grass out to the hills. The pieces only meet at their
-        // edges: nothing lies under the asphalt, so distant ground cannot flicker through it.
-        const float band = 24f, reach = 1200f;
-        float x0 = -CityHalfWidth - band, x1 = CityHalfWidth + band, z0 = AvenueStartZ - band, z1 = zEnd + band;
-        void Frame(MeshBuilder b, float ix0, float iz0, float ix1, float iz1, float ox0, float oz0, float ox1, float oz1, float y, float uv)
-        {
-            void Patch(float ax, float az, float bx, float bz) =>
-                Quad(b, new Vector3(ax, y, az), new Vector3(bx - ax, 0, 0), new Vector3(0, 0, bz - az), new Vector2(ax, az) * uv, new Vector2(bx, bz) * uv, Color.White);
-            Patch(ox0, oz0, ox1, iz0);
-            Patch(ox0, iz1, ox1, oz1);
-            Patch(ox0, iz0, ix0, iz1);
-            Patch(ix1, iz0, ox1, iz1);
-        }
-        Frame(p.For(Palette.Dirt), -CityHalfWidth, AvenueStartZ, CityHalfWidth, zEnd, x0, z0, x1, z1, -0.02f, 0.08f);
-        Frame(p.For(Palette.Grass), x0, z0, x1, z1, x0 - reach, z0 - reach, x1 + reach, z1 + reach, -0.04f, 0.05f);
+        // A band of red earth round the streets, then grass out to the hills, the promenade and the beach south.
+        // The pieces only meet at their edges: nothing lies under the asphalt, so distant ground cannot flicker
+        // through it. Each is one quad: a seam between two quads is a crack a wheel's ray can fall through to the
+        // floor below, a bump at speed.
+        const float band = 24f;
+        float zEnd = AvenueEndZ(rows), north = EdgeNorthZ(rows);
+        float x0 = CityWestX - band, x1 = CityEastX + band, z1 = zEnd + band;
+        void Patch(MeshBuilder b, float ax, float az, float bx, float bz, float y, float uv) =>
+            Quad(b, new Vector3(ax, y, az), new Vector3(bx - ax, 0, 0), new Vector3(0, 0, bz - az), new Vector2(ax, az) * uv, new Vector2(bx, bz) * uv, Color.White);
+        var dirt = p.For(Palette.Dirt);
+        Patch(dirt, x0, CitySouthZ, CityWestX, z1, -0.02f, 0.08f);
+        Patch(dirt, CityEastX, CitySouthZ, x1, z1, -0.02f, 0.08f);
+        Patch(dirt, CityWestX, zEnd, CityEastX, z1, -0.02f, 0.08f);
+        var grass = p.For(Palette.Grass);
+        Patch(grass, EdgeWestX, CitySouthZ, x0, north, -0.04f, 0.05f);
+        Patch(grass, x1, CitySouthZ, EdgeEastX, north, -0.04f, 0.05f);
+        Patch(grass, x0, z1, x1, north, -0.04f, 0.05f);
         return Finish("Ground", p);
     }
 
+    /// <summary>Centres of the streets along z: west of each column, the avenue between columns 1 and 2, and east of the last.</summary>
+    internal static float[] StreetXs()
+    {
+        var xs = new float[EastColumn - WestColumn + 2];
+        for (int c = WestColumn; c <= EastColumn; c++) xs[c - WestColumn] = c == 2 ? 0f : CityPlan.ColumnX(c).x0 - StreetWidth / 2;
+        xs[^1] = CityPlan.ColumnX(EastColumn).x1 + StreetWidth / 2;
+        return xs;
+    }
 
     internal static Group Roads(int rows, float zEnd)
     {
         var p = new PartSet<Material>();
-        float cz = (AvenueStartZ + zEnd) * 0.5f;
-        p.Add(Palette.Asphalt, Primitives.Plane(CityHalfWidth * 2, zEnd - AvenueStartZ, 0.25f), Matrix4x4.CreateTranslation(0, 0, cz));
+        // One sheet of asphalt under the whole grid (no seams); the blocks stand on it.
+        Quad(p.For(Palette.Asphalt), new Vector3(CityWestX, 0, CitySouthZ), new Vector3(CityEastX - CityWestX, 0, 0), new Vector3(0, 0, zEnd - CitySouthZ),
+            new Vector2(CityWestX, CitySouthZ) * 0.25f, new Vector2(CityEastX, zEnd) * 0.25f, Color.White);
 
         var m = p.For(Palette.Markings);
         var white = new Color(0.92f, 0.92f, 0.9f);
@@ -54,16 +65,17 @@ internal static partial class CityBuilder
         {
             for (float z = z0 + gap * 0.5f; z + dash <= z1; z += dash + gap) Mark(m, x - line / 2, z, x + line / 2, z + dash, c);
         }
-        void DashX(float z, float x0, float x1, Color c)
+        void DashX(float z, float x0, float x1, Color c, float dash = 3f, float gap = 3f)
         {
-            for (float x = x0 + 1.5f; x + 3f <= x1; x += 6f) Mark(m, x, z - line / 2, x + 3f, z + line / 2, c);
+            for (float x = x0 + gap * 0.5f; x + dash <= x1; x += dash + gap) Mark(m, x, z - line / 2, x + dash, z + line / 2, c);
         }
         void LineZ(float x, float z0, float z1, Color c) => Mark(m, x - line / 2, z0, x + line / 2, z1, c);
         void LineX(float z, float x0, float x1, Color c) => Mark(m, x0, z - line / 2, x1, z + line / 2, c);
 
-        for (int r = 0; r < rows; r++)
+        var xs = StreetXs();
+        for (int r = SeafrontRow; r < rows; r++)
         {
-            float z0 = FirstRowZ + r * RowPitch, z1 = z0 + BlockLength;
+            var (z0, z1) = RowRange(r);
             // The avenue: double yellow in the middle, dashed lanes, yellow edges along the kerbs, zebra crossings.
             LineZ(-0.12f, z0, z1, yellow);
             LineZ(0.12f, z0, z1, yellow);
@@ -77,42 +89,40 @@ internal static partial class CityBuilder
                 Mark(m, x, z1 - 3.8f, x + 0.5f, z1 - 0.8f, white);
             }
             // Side streets along z, between the columns and round the outside.
-            foreach (var (x, west, east) in new[] { (-123f, -1, 0), (-63f, 0, 1), (63f, 2, 3), (123f, 3, -1) })
+            for (int i = 0; i < xs.Length; i++)
             {
-                bool westBlock = HasBlock(rows, r, west), eastBlock = HasBlock(rows, r, east);
+                int west = WestColumn + i - 1, east = WestColumn + i;
+                if (east == 2) continue; // the avenue
                 if (r == PlazaRow && (west == PlazaColumn || east == PlazaColumn)) continue; // part of the largo
+                float x = xs[i];
                 DashZ(x, z0, z1, white);
-                if (westBlock) LineZ(x - StreetWidth / 2 + edge, z0, z1, yellow);
-                if (eastBlock) LineZ(x + StreetWidth / 2 - edge, z0, z1, yellow);
+                if (HasBlock(rows, r, west)) LineZ(x - StreetWidth / 2 + edge, z0, z1, yellow);
+                if (HasBlock(rows, r, east)) LineZ(x + StreetWidth / 2 - edge, z0, z1, yellow);
             }
         }
         // Cross streets along x, one below each row and one above the last.
         for (int s = 0; s <= rows; s++)
         {
             float zc = FirstRowZ - StreetWidth / 2 + s * RowPitch;
-            for (int c = 0; c < Columns.Length; c++)
+            for (int c = WestColumn; c <= EastColumn; c++)
             {
-                var (x0, x1) = Columns[c];
+                var (x0, x1) = CityPlan.ColumnX(c);
                 DashX(zc, x0, x1, white);
                 if (HasBlock(rows, s - 1, c)) LineX(zc - StreetWidth / 2 + edge, x0, x1, yellow);
                 if (HasBlock(rows, s, c)) LineX(zc + StreetWidth / 2 - edge, x0, x1, yellow);
             }
         }
-        return Finish("Streets", p);
-    }
-
-    internal static Group Hills(Random rng, float zEnd)
-    {
-        var p = new PartSet<Material>();
-        float cz = (AvenueStartZ + zEnd) * 0.5f;
-        var greens = new[] { new Color(0.22f, 0.42f, 0.2f), new Color(0.26f, 0.46f, 0.22f), new Color(0.3f, 0.44f, 0.24f) };
-        for (int i = 0; i < 14; i++)
+        // The riverside avenue: double yellow, dashed lanes, the kerb lines, end to end of the grid.
+        LineX(RiversideZ - 0.12f, CityWestX, CityEastX, yellow);
+        LineX(RiversideZ + 0.12f, CityWestX, CityEastX, yellow);
+        DashX(RiversideZ - 3.9f, CityWestX, CityEastX, white, 4f, 6f);
+        DashX(RiversideZ + 3.9f, CityWestX, CityEastX, white, 4f, 6f);
+        LineX(CitySouthZ + edge, CityWestX, CityEastX, yellow);
+        for (int c = WestColumn; c <= EastColumn; c++)
         {
-            float a = MathF.Tau * i / 14 + Range(rng, -0.1f, 0.1f);
-            float d = Range(rng, 520f, 620f);
-            var c = new Vector3(MathF.Sin(a) * d, -8f, cz + MathF.Cos(a) * d);
-            p.Add(Palette.Props, Sphere(18, 8), TRS(c, Rotation.Euler(0, a * Maths.Rad2Deg, 0), new Vector3(Range(rng, 130f, 220f), Range(rng, 45f, 110f), Range(rng, 70f, 120f))), Pick(rng, greens));
+            var (x0, x1) = CityPlan.ColumnX(c);
+            LineX(SeafrontZ0 - edge, x0, x1, yellow);
         }
-        return Finish("Hills", p);
+        return Finish("Streets", p);
     }
 }

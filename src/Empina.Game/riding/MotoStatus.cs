@@ -20,6 +20,8 @@ public sealed class MotoStatus : Behaviour
     public bool dislodged;
     /// <summary>Collision speed (m/s) above which the rider is thrown off.</summary>
     public float impactThreshold = FallTuning.Default.ImpactThreshold;
+    /// <summary>Past this pitch (degrees, either way) a reset stands the bike back on its wheels.</summary>
+    public const float UprightPitchLimit = 45f;
     public GameObject? BikePlayer;
     private bool prevOnBike = true, prevDislodged;
     /// <summary>Optional: colliders that replace the wheels while the bike lies on the ground.</summary>
@@ -123,9 +125,21 @@ public sealed class MotoStatus : Behaviour
         if (!toggle && dislodged && rb != null && GetComponent<BoxCollider>() is { } box) rb.centerOfMass = box.center;
     }
 
-    /// <summary>Puts the thrown-off rider back on the bike; the bike itself is left where it lies.</summary>
+    /// <summary>
+    /// Puts the thrown-off rider back on the bike; the bike itself is left where it lies, unless it came to rest
+    /// standing on its tail or its nose, where the rider would be thrown straight off again: then it is stood
+    /// back on its wheels where it is, at rest.
+    /// </summary>
     public void Resetar()
     {
+        float pitch = transform.eulerAngles.X;
+        if (pitch > 180f) pitch -= 360f;
+        if (rb != null && MathF.Abs(pitch) > UprightPitchLimit)
+        {
+            rb.velocity = Vector3.Zero;
+            rb.angularVelocity = Vector3.Zero;
+            rb.TeleportWithJoined(transform.position + new Vector3(0f, 0.2f, 0f), Rotation.Euler(0f, transform.eulerAngles.Y, 0f));
+        }
         if (SkinQueda != null)
         {
             SkinQueda.SetActive(false);

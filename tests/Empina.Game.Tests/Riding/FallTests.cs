@@ -77,6 +77,25 @@ public class FallTests
         Assert.True(f.Moto.enabled, "the controller was switched off again after the reset");
     }
 
+    [Fact]
+    public void AResetWithTheBikeStandingOnItsTailStandsItOnItsWheelsAndTheRiderStaysOn()
+    {
+        using var f = new FallRide(wall: false);
+        f.Status.dislodged = true;
+        f.Ride.Seconds(0.5);
+        // Came to rest standing on its tail, as an over-pulled wheelie can leave it.
+        var at = f.Moto.transform.position;
+        f.Moto.rb!.TeleportWithJoined(at + new Vector3(0f, 0.7f, 0f), Rotation.Euler(-88f, 30f, 0f));
+        f.Ride.Game.Frames(1);
+        f.Status.Resetar();
+        f.Ride.Seconds(2);
+        float pitch = f.Moto.transform.eulerAngles.X;
+        Assert.False(f.Status.dislodged, "the rider was thrown off again after the reset");
+        Assert.InRange(pitch > 180f ? pitch - 360f : pitch, -10f, 10f);
+        Assert.InRange(f.Moto.transform.eulerAngles.Y, 25f, 35f);
+        Assert.True(Vector3.Distance(at, f.Moto.transform.position) < 1.5f, "the reset moved the bike away");
+    }
+
     [Theory]
     [InlineData(-0.01f, false)]
     [InlineData(0f, false)]

@@ -78,8 +78,8 @@ public class CityDrawingTests(ITestOutputHelper output)
         long cityOne = CityTriangles(reg);
 
         // The same city three more times: beside it, beyond its far end and both, a city four times as large.
-        float width = 2f * CityGeometry.CityHalfWidth + CityGeometry.StreetWidth;
-        float length = CityGeometry.AvenueEndZ() - CityGeometry.AvenueStartZ + CityGeometry.StreetWidth;
+        float width = CityGeometry.CityEastX - CityGeometry.CityWestX + CityGeometry.StreetWidth;
+        float length = CityGeometry.AvenueEndZ() - CityGeometry.CitySouthZ + CityGeometry.StreetWidth;
         foreach (var offset in new[] { new Vector3(width, 0, 0), new Vector3(0, 0, length), new Vector3(width, 0, length) })
             CityGeometry.BuildCityBlockArea().transform.position = offset;
         f.Frames(1);

@@ -308,8 +308,9 @@ public sealed class ModelTests
         var renderers = city.GetComponentsInChildren<MeshRenderer>();
         var pieces = city.GetComponentsInChildren<MeshFilter>();
 
-        // One merged piece per material per block, well under 200 for the whole area.
-        Assert.InRange(pieces.Length, 20, 199);
+        // One merged piece per material per block: a handful per group however large the city grows.
+        int groups = pieces.Select(p => p.transform.parent).Distinct().Count();
+        Assert.InRange(pieces.Length, 20, groups * 7);
         Assert.All(renderers, r => Assert.True(r.isStatic, $"{r.name} should be static"));
         foreach (var group in pieces.GroupBy(p => p.transform.parent))
         {
@@ -379,7 +380,8 @@ public sealed class ModelTests
         Assert.Empty(spawn.gameObject.GetComponentsInChildren<MeshRenderer>());
 
         var renderers = city.GetComponentsInChildren<MeshRenderer>();
-        var asphalt = renderers.Where(r => r.sharedMaterial == Palette.Asphalt).ToArray();
+        // The streets' asphalt (the viaduct's deck climbs away from it at the avenue's far end).
+        var asphalt = renderers.Where(r => r.sharedMaterial == Palette.Asphalt && r.transform.parent!.parent!.name == "Streets").ToArray();
         Assert.NotEmpty(asphalt);
         var (aMin, aMax) = Bounds(asphalt);
         Assert.InRange(aMax.Y, -0.001f, 0.001f);

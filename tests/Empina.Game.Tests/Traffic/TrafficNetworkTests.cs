@@ -221,25 +221,41 @@ public class CityTrafficNetworkTests
 
     private static Vector3 Heading(Kivo_PathPoint p) => p.transform.forward;
 
+    private static int LaneBlocks()
+    {
+        int n = 0;
+        for (int r = CityGeometry.SeafrontRow; r < CityGeometry.DefaultBlockRows; r++)
+            for (int c = CityGeometry.WestColumn; c <= CityGeometry.EastColumn; c++)
+                if (TrafficNetwork.HasLane(CityGeometry.DefaultBlockRows, r, c)) n++;
+        return n;
+    }
+
     [Fact]
-    public void EveryLaneIsALoopRoundABlockWithCrossingsThatLeadAhead()
+    public void EveryLaneIsALoopRoundABlockOrTheRingWithCrossingsThatLeadAhead()
     {
         using var f = new GameFixture();
         var root = BuildCity(f);
         var paths = root.GetComponentsInChildren<Kivo_Path>();
-        Assert.Equal(CityGeometry.DefaultBlockRows * 4 - 1, paths.Length);
+        // 13 rows × 9 columns less the largo, and the ring round the outside.
+        Assert.Equal(13 * 9 - 1, LaneBlocks());
+        Assert.Equal(LaneBlocks() + 1, paths.Length);
         foreach (var path in paths)
         {
-            Assert.Equal(8, path.pathPoints.Count);
+            bool ring = path.name == TrafficNetwork.RingName;
+            if (!ring) Assert.Equal(8, path.pathPoints.Count);
+            int lefts = 0;
             for (int i = 0; i < path.pathPoints.Count; i++)
             {
                 var p = path.pathPoints[i];
                 var next = path.pathPoints[(i + 1) % path.pathPoints.Count];
                 Assert.Same(path, p.PathParent);
                 var step = next.transform.position - p.transform.position;
-                // Along a side the next point is straight ahead; round a corner it is ahead and to the right.
+                // Along a side the next point is straight ahead; round a block's corner it is ahead and to the right,
+                // round the ring's corners ahead and to the left.
                 Assert.True(Vector3.Dot(step, Heading(p)) > 0.5f, $"{path.name}/{p.name} → {next.name} goes back");
-                Assert.True(Vector3.Cross(Heading(p), step).Y >= -0.01f, $"{path.name}/{p.name} turns left round its own block");
+                float turn = Vector3.Cross(Heading(p), step).Y;
+                if (ring) { Assert.True(turn <= 0.01f, $"the ring turns right at {p.name}"); if (turn < -0.01f) lefts++; }
+                else Assert.True(turn >= -0.01f, $"{path.name}/{p.name} turns left round its own block");
                 if (i % 2 == 0) continue;
                 Assert.True(p.Crossing, $"{path.name}/{p.name} has no crossing");
                 Assert.Same(next, p.crossingScript!.Points[0]);
@@ -250,65 +266,116 @@ public class CityTrafficNetworkTests
                     Assert.True(Vector3.Dot(d, Heading(p)) > 5f && d.Length() < 45f, $"{path.name}/{p.name} → {entry.PathParent!.name}/{entry.name} at {d}");
                 }
             }
+            if (ring) Assert.Equal(4, lefts);
         }
         Assert.DoesNotContain("LIST OF CROSSING EMPTY!!!", f.World.LogLines);
     }
 
-    [Theory]
-    [InlineData(-63f, 0f)]   // a side street between two columns
-    [InlineData(0f, 0f)]     // the avenue
-    [InlineData(-30f, 0f)]   // a cross street, taken along x
-    public void InnerStreetsCarryBothDirections(float x, float zOffset)
+    [Fact]
+    public void FromEveryPointACarCanReachEveryOtherSoTheNetworkHasNoDeadEnd()
     {
         using var f = new GameFixture();
         var root = BuildCity(f);
         var points = root.GetComponentsInChildren<Kivo_PathPoint>();
-        bool alongZ = x != -30f;
+        var index = new Dictionary<Kivo_PathPoint, int>();
+        for (int i = 0; i < points.Length; i++) index[points[i]] = i;
+        var ahead = new List<int>[points.Length];
+        var behind = new List<int>[points.Length];
+        for (int i = 0; i < points.Length; i++) { ahead[i] = new(); behind[i] = new(); }
+        void Link(Kivo_PathPoint a, Kivo_PathPoint b) { ahead[index[a]].Add(index[b]); behind[index[b]].Add(index[a]); }
+        foreach (var path in root.GetComponentsInChildren<Kivo_Path>())
+            for (int i = 0; i < path.pathPoints.Count; i++)
+            {
+                var p = path.pathPoints[i];
+                Link(p, path.pathPoints[(i + 1) % path.pathPoints.Count]);
+                if (p.Crossing) foreach (var e in p.crossingScript!.Points) Link(p, e);
+            }
+        // Strongly connected: everything is reached from one point going forward, and going backward.
+        static int Reached(List<int>[] edges)
+        {
+            var seen = new bool[edges.Length];
+            var todo = new Stack<int>();
+            todo.Push(0);
+            seen[0] = true;
+            int n = 1;
+            while (todo.Count > 0)
+                foreach (int j in edges[todo.Pop()])
+                    if (!seen[j]) { seen[j] = true; n++; todo.Push(j); }
+            return n;
+        }
+        Assert.Equal(points.Length, Reached(ahead));
+        Assert.Equal(points.Length, Reached(behind));
+    }
+
+    [Theory]
+    [InlineData("side street between two columns", true, -63f, 0f)]
+    [InlineData("the avenue", true, 0f, 0f)]
+    [InlineData("a cross street", false, -180f + 4 * 70f, -30f)]
+    [InlineData("the west outer street", true, -303f, 0f)]
+    [InlineData("the east outer street", true, 243f, 300f)]
+    [InlineData("the riverside avenue", false, -240f, 100f)]
+    [InlineData("the north outer street", false, 660f, -150f)]
+    public void StreetsCarryBothDirectionsOnTheRight(string street, bool alongZ, float centre, float near)
+    {
+        using var f = new GameFixture();
+        var root = BuildCity(f);
         int plus = 0, minus = 0;
-        foreach (var p in points)
+        foreach (var p in root.GetComponentsInChildren<Kivo_PathPoint>())
         {
             var at = p.transform.position;
-            bool onStreet = alongZ ? MathF.Abs(at.X - x) < 8.5f && MathF.Abs(Heading(p).Z) > 0.9f
-                                   : MathF.Abs(at.X - x) < 25f && MathF.Abs(at.Z - (TrafficNetwork.StreetZs(CityGeometry.DefaultBlockRows)[4] + zOffset)) < 5f && MathF.Abs(Heading(p).X) > 0.9f;
+            var h = Heading(p);
+            bool onStreet = alongZ ? MathF.Abs(at.X - centre) < 8.5f && MathF.Abs(h.Z) > 0.9f && MathF.Abs(at.Z - near) < 200f
+                                   : MathF.Abs(at.Z - centre) < 8.5f && MathF.Abs(h.X) > 0.9f && MathF.Abs(at.X - near) < 60f;
             if (!onStreet) continue;
-            float along = alongZ ? Heading(p).Z : Heading(p).X;
+            float along = alongZ ? h.Z : h.X;
             // Right-hand traffic: heading +z or +x the lane lies right of the centre line.
-            float side = alongZ ? at.X - x : -(at.Z - TrafficNetwork.StreetZs(CityGeometry.DefaultBlockRows)[4]);
-            Assert.True(along * side > 0f, $"{p.PathParent!.name}/{p.name} drives on the left at {at}");
+            float side = alongZ ? at.X - centre : -(at.Z - centre);
+            Assert.True(along * side > 0f, $"{street}: {p.PathParent!.name}/{p.name} drives on the left at {at}");
             if (along > 0) plus++; else minus++;
         }
-        Assert.True(plus > 0 && minus > 0, $"+{plus} −{minus}");
+        Assert.True(plus > 0 && minus > 0, $"{street}: +{plus} −{minus}");
     }
 
     [Fact]
-    public void AvenueJunctionsHaveLightsInTwoGroupsBeforeTheZebras()
+    public void AvenueAndRiversideJunctionsHaveLightsInTwoGroupsBeforeTheZebras()
     {
         using var f = new GameFixture();
         var root = BuildCity(f);
         var controls = root.GetComponentsInChildren<Kivo_TrafficLightControl>();
-        Assert.Equal(CityGeometry.DefaultBlockRows - 1, controls.Length);
-        var zs = TrafficNetwork.StreetZs(CityGeometry.DefaultBlockRows);
+        var avenue = controls.Where(c => c.name.StartsWith("Lights Avenue", StringComparison.Ordinal)).ToArray();
+        var riverside = controls.Where(c => c.name.StartsWith("Lights Riverside", StringComparison.Ordinal)).ToArray();
+        // Every junction of the avenue from the riverside's next cross street to the north outer street; every inner
+        // junction of the riverside avenue (its corner with the avenue among them).
+        Assert.Equal(CityGeometry.DefaultBlockRows + 1, avenue.Length);
+        Assert.Equal(TrafficNetwork.StreetXs().Length - 2, riverside.Length);
+        Assert.Equal(avenue.Length + riverside.Length, controls.Length);
         foreach (var control in controls)
         {
+            bool onAvenue = avenue.Contains(control);
+            var centre = control.transform.position;
             Assert.NotEmpty(control.trafficLights_A);
             Assert.NotEmpty(control.trafficLights_B);
             Assert.InRange(control.trafficLights_A.Count + control.trafficLights_B.Count, 3, 4);
             foreach (var light in control.trafficLights_A)
             {
-                // Up and down the avenue; green at the start, its lamp drawn, its box off.
-                Assert.True(MathF.Abs(light.transform.forward.Z) > 0.99f);
+                // Along the main road; green at the start, its lamp drawn, its box off.
+                var forward = light.transform.forward;
+                Assert.True(MathF.Abs(onAvenue ? forward.Z : forward.X) > 0.99f);
                 Assert.True(light.isGreen && light.Light_Green!.activeInHierarchy && !light.TrafficCollider!.enabled);
                 Assert.NotNull(light.Light_Green.GetComponent<MeshRenderer>());
-                // The stop box is clear of the avenue's zebra crossing next to the junction (its far edge 8.8 m from the centre).
-                float zc = zs[Array.FindIndex(zs, z => MathF.Abs(z - control.transform.position.Z) < 0.1f)];
-                Assert.True(MathF.Abs(light.transform.position.Z - zc) - TrafficTemplates.StopBox.Z / 2 > 8.8f);
+                // The stop box is clear of the zebra crossing next to the junction (its far edge 8.8 m from the
+                // centre on the avenue) and of the crossed street.
+                float off = onAvenue ? MathF.Abs(light.transform.position.Z - centre.Z) : MathF.Abs(light.transform.position.X - centre.X);
+                Assert.True(off - TrafficTemplates.StopBox.Z / 2 > (onAvenue ? 8.8f : CityGeometry.StreetWidth / 2), $"{control.name}: {off}");
                 Assert.NotNull(light.OnlyFor_NotNecessary);
             }
             foreach (var light in control.trafficLights_B)
             {
-                Assert.True(MathF.Abs(light.transform.forward.X) > 0.99f);
+                var forward = light.transform.forward;
+                Assert.True(MathF.Abs(onAvenue ? forward.X : forward.Z) > 0.99f);
                 Assert.True(!light.isGreen && light.Light_Red!.activeInHierarchy && light.TrafficCollider!.enabled);
-                Assert.True(MathF.Abs(light.transform.position.X) - TrafficTemplates.StopBox.Z / 2 > CityGeometry.AvenueHalfWidth);
+                float off = onAvenue ? MathF.Abs(light.transform.position.X) : MathF.Abs(light.transform.position.Z - CityGeometry.RiversideZ);
+                Assert.True(off - TrafficTemplates.StopBox.Z / 2 > (onAvenue ? CityGeometry.AvenueHalfWidth : CityGeometry.RiversideHalfWidth));
             }
         }
     }
