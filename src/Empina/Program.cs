@@ -15,6 +15,8 @@ public static class Program
 {
     public const int ExitNoDisplay = 2;
     public const int ExitBadArguments = 64;
+    /// <summary>The random seed of scripted runs.</summary>
+    public const int ScriptSeed = 1987;
 
     public static int Main(string[] args)
     {
@@ -105,6 +107,8 @@ public static class Program
         Empina.Game.Shell.GameOptions.TouchControls = o.Touch;
         Empina.Game.Shell.GameOptions.DataFolder = dataDir;
         Empina.Game.Shell.GameOptions.TestShortcuts = o.ScriptPath != null;
+        // A scripted run is the same run every time: fixed frame steps, single-threaded physics, one seed.
+        if (o.ScriptPath != null) Empina.Engine.Mathematics.RandomSource.Seed(ScriptSeed);
         if (o.Quality is { } level) QualitySettings.SetQualityLevel(level);
         // The remembered preset, before the window opens, so a level with anti-aliasing gets a window that has it.
         else if (Empina.Game.Shell.graficos.SavedLevel() is { } saved) QualitySettings.SetQualityLevel(saved);

@@ -9,6 +9,7 @@ public sealed class GameFixture : IDisposable
     public readonly World World;
     public readonly HeadlessHost Host;
     public readonly IKeyValueStore Store;
+    public const int TestSeed = 20261225;
     private readonly World.ThreadScope _scope;
 
     public GameFixture(IKeyValueStore? store = null)
@@ -16,6 +17,8 @@ public sealed class GameFixture : IDisposable
         Store = store ?? new MemoryStore();
         World = new World(Store) { CaptureLog = true };
         _scope = World.MakeCurrentOnThisThread();
+        // One seed for every test world: traffic and everything else random plays the same way each run.
+        Empina.Engine.Mathematics.RandomSource.Seed(TestSeed);
         Host = new HeadlessHost(World);
     }
 

@@ -136,6 +136,8 @@ internal static partial class CityBuilder
         Wall(1, -Vector3.UnitX, new Vector3(bx0, 0, bz1), bz1 - bz0);
         Wall(2, Vector3.UnitZ, new Vector3(bx1, 0, bz1), bx1 - bx0);
         Wall(3, -Vector3.UnitZ, new Vector3(bx0, 0, bz0), bx1 - bx0);
+        // Its plain box for beyond the far distance (and what its walls collide as).
+        CityFar.Building(b.Parts, new Vector3(bx0, y0, bz0), new Vector3(bx1, y0 + floors * Storey, bz1), colour);
     }
 
     // ====================================================================== seafront

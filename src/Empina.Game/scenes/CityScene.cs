@@ -71,7 +71,7 @@ public static class CityScene
         LojaRoupasCity.Build(canvas.transform, onFoot, chosen.GetComponent<Componentes>()?.Player);
         Attractions.AttractionsCity.Build(canvas.transform, onFoot);
         Photo.PhotoSpotBuilder.Build(canvas.transform, onFoot.Person, gadgets);
-        Traffic.TrafficCars.Build();
+        Traffic.TrafficCars.Build(GameOptions.TrafficCap);
         SceneCommon.MoneyDisplay(canvas.transform);
         UiKit.Button(canvas.transform, "MenuButton", "MENU", UiKit.TopLeft, new Vector2(240, 96), new Vector2(36, -32), UiKit.PanelTint, loader.MENU, 40)
             .GetComponent<Image>()!.rectTransform.pivot = new Vector2(0, 1);

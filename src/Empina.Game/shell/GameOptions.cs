@@ -10,6 +10,8 @@ public sealed class GameSettings
     public string? DataFolder;
     /// <summary>Scripted runs only: keys that put the player at a job's next stop, which a script cannot steer to.</summary>
     public bool TestShortcuts;
+    /// <summary>How many traffic vehicles the city spawns (0 = none: rides and tests that time the bike alone).</summary>
+    public int TrafficCap = Traffic.TrafficCars.CityCap;
     /// <summary>No adverts at all; rewards are paid at once.</summary>
     public bool DisableAds;
     /// <summary>Ask the advert consent question at the first start (the executable sets it, except in scripted runs).</summary>
@@ -39,6 +41,13 @@ public static class GameOptions
     {
         get => World.Current.GetState<GameSettings>().TouchControls;
         set => World.Current.GetState<GameSettings>().TouchControls = value;
+    }
+
+    /// <summary>The city's traffic cap for the next city built in this world.</summary>
+    public static int TrafficCap
+    {
+        get => World.Current.GetState<GameSettings>().TrafficCap;
+        set => World.Current.GetState<GameSettings>().TrafficCap = Math.Max(0, value);
     }
 
     /// <summary>Shortcut keys for scripted runs (never on in a played game).</summary>

@@ -14,8 +14,9 @@ public sealed class AttractionsFixture : IDisposable
     private GameObject? _person;
     public GameObject Person => _person ??= GameObject.Find(PersonSystemPrefab.RootName)!;
 
-    public AttractionsFixture(bool onFoot = true)
+    public AttractionsFixture(bool onFoot = true, bool traffic = true)
     {
+        if (!traffic) Empina.Game.Shell.GameOptions.TrafficCap = 0;
         GameScenes.Register(Game.World);
         Game.World.LoadSceneNow(CityScene.BuildIndex);
         Game.Frames(3);

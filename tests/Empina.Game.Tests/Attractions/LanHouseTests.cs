@@ -66,7 +66,8 @@ public class LanHouseTests(Xunit.Abstractions.ITestOutputHelper output)
     [Fact]
     public void TheCourtTakesItsPhysicsStepAndShadowsOnlyWhileOpenAndTheBikeRidesAsBefore()
     {
-        using var f = new AttractionsFixture(onFoot: false);
+        // No traffic: the bike is timed from the spawn, and a car crossing its way is not the court's doing.
+        using var f = new AttractionsFixture(onFoot: false, traffic: false);
         var sun = EngineObject.FindObjectOfType<Light>()!;
         sun.shadows = LightShadows.Hard;
         float before = ZeroToSixty(f);

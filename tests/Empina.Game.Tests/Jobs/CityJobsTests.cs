@@ -50,11 +50,14 @@ public sealed class CityJobsTests
         Assert.True(gas.CANVASFINAL!.enabled);
 
         // The work bike rides on the houses' streets: ground under it, nothing in the way for a few seconds.
+        // It stands facing the house's door across the kerb; turned along the street it has the road ahead.
+        work.GetComponent<Empina.Engine.Physics.Rigidbody>()!.TeleportWithJoined(work.transform.position + new Vector3(0f, 0.05f, 0f), Quaternion.Identity);
+        f.Frames(2);
         Vector3 from = work.transform.position;
         f.Host.Input.Hold(KeyCode.UpArrow);
         f.Host.RunSeconds(2);
         f.Host.Input.Release(KeyCode.UpArrow);
-        Assert.True(Vector3.Distance(from, work.transform.position) > 5f, "the work bike did not ride");
+        Assert.True(Vector3.Distance(from, work.transform.position) > 5f, $"the work bike did not ride: {from} -> {work.transform.position}, facing {work.transform.forward}");
         Assert.InRange(work.transform.position.Y, -0.3f, 1f);
 
         Press(JobsCity.GasStopKey);

@@ -148,7 +148,7 @@ public sealed class PhotoSpotTests
         Assert.Equal(CursorLockMode.Locked, Cursor.lockState);
         Assert.False(c.Poses.BANCOPOSE!.activeSelf);
         Assert.Same(WalkingAnimations.Walking, c.Set);
-        Assert.True(Vector3.Distance(c.Person.position, back.position) < 0.1f, $"left at {c.Person.position}, return point {back.position}");
+        Assert.True(OnSpot(c.Person.position, back.position), $"left at {c.Person.position}, return point {back.position}");
         foreach (var v in entries)
         {
             Assert.False(v.Resting, $"{v.Canvas1!.name} still rests after leaving");
@@ -164,7 +164,7 @@ public sealed class PhotoSpotTests
         c.F.Frames(3);
         c.Poses.SAIRPOSES();
         c.F.Frames(3);
-        Assert.True(Vector3.Distance(c.Person.position, back.position) < 0.1f, $"left at {c.Person.position}");
+        Assert.True(OnSpot(c.Person.position, back.position), $"left at {c.Person.position}");
     }
 
     [Fact]
@@ -329,4 +329,8 @@ public sealed class PhotoSpotTests
         c.Tap(key);
         Assert.True(taken.activeSelf, $"{key} does nothing even on foot");
     }
+
+    // At the point across the ground, standing on whatever is under it (a kerb or the park's paths).
+    private static bool OnSpot(Vector3 at, Vector3 point) =>
+        new Vector2(at.X - point.X, at.Z - point.Z).Length() < 0.1f && MathF.Abs(at.Y - point.Y) < 0.3f;
 }

@@ -188,7 +188,9 @@ public class CityClothingStoreTests
         Assert.True(store.canvasroupa!.enabled, "the key did not enter the store");
         Assert.False(f.World.UI.TryFindElementCentre(LojaRoupasCity.EnterFromBikeName, out _));
         Assert.False(f.World.UI.TryFindElementCentre(LojaRoupasCity.EnterName, out _));
-        Assert.True((root.transform.position - store.posicaoEntrada!.position).Length() < 0.05f);
+        // Where the store put the character, standing on the floor under it (the block's slab).
+        var placed = root.transform.position - store.posicaoEntrada!.position;
+        Assert.True(new Vector2(placed.X, placed.Z).Length() < 0.05f && MathF.Abs(placed.Y) < 0.2f, $"{root.transform.position} against {store.posicaoEntrada.position}");
 
         var bikeAt = moto.transform.position;
         var standing = root.transform.position;

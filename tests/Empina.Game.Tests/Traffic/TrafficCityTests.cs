@@ -138,7 +138,10 @@ public class TrafficCityTests
     {
         using var f = new GameFixture();
         var moto = City(f);
-        var light = EngineObject.FindObjectsOfType<Kivo_TrafficLights>().First(l => l.name == "TrafficLight 5 0");
+        // The avenue's northbound light at the junction near z = 170 (the fifth cross street of the first city).
+        var light = EngineObject.FindObjectsOfType<Kivo_TrafficLights>()
+            .Where(l => l.name.StartsWith("TrafficLight Lights Avenue", StringComparison.Ordinal) && l.name.EndsWith(" 0", StringComparison.Ordinal))
+            .OrderBy(l => MathF.Abs(l.transform.position.Z - 170f)).First();
         var control = EngineObject.FindObjectsOfType<Kivo_TrafficLightControl>().First(c => c.trafficLights_A.Contains(light));
         control.CancelInvoke();
         light.Light(false);
