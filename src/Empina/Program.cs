@@ -29,11 +29,12 @@ public static class Program
         var touch = new Option<bool>("--touch") { Description = "Ride with the on-screen buttons and stick instead of the keyboard." };
         var quality = new Option<int?>("--quality") { Description = "Graphics quality level, 0 (lowest) to 5 (default: 3, or 1 on a software renderer)." };
         var noAds = new Option<bool>("--no-ads") { Description = "Show no adverts; the reward buttons pay at once." };
+        var traffic = new Option<int?>("--traffic") { Description = "How many traffic vehicles drive the city, 0 to 200 (default 20)." };
         var script = new Option<FileInfo?>("--script") { Description = "Play a file of timed input (see docs/scripted-input.md); links are recorded, not opened." };
 
         var root = new RootCommand("Empina: an open-world motorbike game. Ride, hold the wheelie, explore the city.")
         {
-            dataDir, windowed, fullscreen, size, scene, touch, script, quality, noAds,
+            dataDir, windowed, fullscreen, size, scene, touch, script, quality, noAds, traffic,
         };
         root.Validators.Add(r =>
         {
@@ -44,6 +45,7 @@ public static class Program
             if (Value(size) is { } s && !TryParseSize(s, out _, out _)) r.AddError($"--size '{s}' is not WIDTHxHEIGHT with each at least 320x200.");
             if (Value(scene) is { } sc && !TryParseScene(sc, out _)) r.AddError($"--scene '{sc}' is not 0 (menu) or 1 (city).");
             if (Value(quality) is { } q && q is < 0 or > 5) r.AddError($"--quality must be 0 to 5, not {q}.");
+            if (Value(traffic) is { } t && t is < 0 or > 200) r.AddError($"--traffic must be 0 to 200, not {t}.");
             if (Value(script) is { } f && !f.Exists) r.AddError($"--script: no such file {f.FullName}");
         });
 
@@ -56,7 +58,7 @@ public static class Program
             exit = Run(new LaunchOptions(
                 r.GetValue(dataDir)?.FullName, r.GetValue(fullscreen), w, h, startScene, r.GetValue(script)?.FullName,
                 r.GetValue(touch))
-            { Quality = r.GetValue(quality), NoAds = r.GetValue(noAds) });
+            { Quality = r.GetValue(quality), NoAds = r.GetValue(noAds), Traffic = r.GetValue(traffic) });
             return exit;
         });
         var parsed = root.Parse(args);
@@ -113,6 +115,7 @@ public static class Program
         // The remembered preset, before the window opens, so a level with anti-aliasing gets a window that has it.
         else if (Empina.Game.Shell.graficos.SavedLevel() is { } saved) QualitySettings.SetQualityLevel(saved);
         Empina.Game.Shell.GameOptions.DisableAds = o.NoAds;
+        if (o.Traffic is { } cars) Empina.Game.Shell.GameOptions.TrafficCap = cars;
         // A script cannot answer a dialog it does not expect: scripted runs never ask.
         Empina.Game.Shell.GameOptions.AskAdConsent = o.ScriptPath == null;
         GameScenes.Register(world);
@@ -253,4 +256,6 @@ public sealed record LaunchOptions(string? DataDir, bool Fullscreen, int Width, 
     public int? Quality { get; init; }
     /// <summary>No adverts; rewards pay at once.</summary>
     public bool NoAds { get; init; }
+    /// <summary>The city's traffic cap; null keeps the game's own.</summary>
+    public int? Traffic { get; init; }
 }

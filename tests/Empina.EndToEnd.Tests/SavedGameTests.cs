@@ -11,6 +11,23 @@ namespace Empina.EndToEnd.Tests;
 public sealed class SavedGameTests(ITestOutputHelper output)
 {
     [Theory]
+    [InlineData("-1")]
+    [InlineData("201")]
+    [InlineData("lots")]
+    public void BadTrafficValueExits64WithOneLine(string value)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(GameRun.GameDll);
+        psi.ArgumentList.Add("--traffic");
+        psi.ArgumentList.Add(value);
+        using var p = Process.Start(psi)!;
+        string err = p.StandardError.ReadToEnd();
+        p.WaitForExit(60000);
+        Assert.Equal(64, p.ExitCode);
+        Assert.Contains("--traffic", err.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0]);
+    }
+
+    [Theory]
     [InlineData("abc")]
     [InlineData("1.5")]
     [InlineData("99999999999")]
