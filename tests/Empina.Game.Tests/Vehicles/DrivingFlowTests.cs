@@ -87,10 +87,18 @@ public class DrivingFlowTests
             Assert.True(f.Moto.rb!.velocity.Length() < 0.15f);
             Assert.True(f.Person.transform.position != personAt, "the character did not walk");
 
-            // The store commits within a second: a process killed now (store never closed) keeps the purchase.
+            // The store commits within a second of real time (its own timer thread): a process killed then (store
+            // never closed) keeps the purchase. Headless frames can take less real time than that, so wait on the clock.
             f.Seconds(1.5);
-            using (var afterKill = new SqliteStore(path))
-                Assert.Equal(1f, afterKill.GetFloat(SavedKeys.Carro(3)));
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            float kept = 0f;
+            while (clock.Elapsed < TimeSpan.FromSeconds(1.5))
+            {
+                using (var afterKill = new SqliteStore(path)) kept = afterKill.GetFloat(SavedKeys.Carro(3));
+                if (kept == 1f) break;
+                Thread.Sleep(50);
+            }
+            Assert.Equal(1f, kept);
             f.Dispose();
 
             // An orderly restart on the same store loads the car as owned.
