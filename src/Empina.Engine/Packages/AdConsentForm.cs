@@ -1,4 +1,5 @@
 using System.Numerics;
+using Empina.Engine.Audio;
 using Empina.Engine.Core;
 using Empina.Engine.Mathematics;
 using Empina.Engine.UI;
@@ -23,6 +24,8 @@ public sealed class AdConsentForm : Behaviour
         "você pede, com ou sem aceite.";
 
     private Action<AdConsent>? _answered;
+    private float _scaleBefore = 1f;
+    private bool _soundBefore, _holding;
 
     /// <summary>Shows the dialog over everything (it survives a scene load until answered).</summary>
     public static AdConsentForm Show(Action<AdConsent>? answered)
@@ -33,6 +36,12 @@ public sealed class AdConsentForm : Behaviour
         EngineObject.DontDestroyOnLoad(root);
         var form = root.AddComponent<AdConsentForm>();
         form._answered = answered;
+        // The game holds still, and silent, until the question is answered, as behind a full-screen card.
+        form._scaleBefore = Time.timeScale > 0f ? Time.timeScale : 1f;
+        form._soundBefore = AudioListener.pause;
+        form._holding = true;
+        Time.timeScale = 0f;
+        AudioListener.pause = true;
 
         var shade = Panel(root.transform, DialogName, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.7f));
         shade.rectTransform.Stretch();
@@ -51,8 +60,19 @@ public sealed class AdConsentForm : Behaviour
         AdNetwork.Current.Note(answer == AdConsent.Accepted ? "consent: yes" : "consent: no");
         var answered = _answered;
         _answered = null;
+        LetGo();
         Destroy(gameObject);
         answered?.Invoke(answer);
+    }
+
+    public override void OnDestroy() => LetGo();
+
+    private void LetGo()
+    {
+        if (!_holding) return;
+        _holding = false;
+        Time.timeScale = _scaleBefore;
+        AudioListener.pause = _soundBefore;
     }
 
     private static void Choice(Transform parent, string name, string label, Vector2 offset, Color color, Action onClick)

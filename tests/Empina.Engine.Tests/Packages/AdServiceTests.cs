@@ -144,10 +144,15 @@ public class AdServiceTests
         AdConsent? answer = null;
         AdConsentForm.Show(a => answer = a);
         w.Frame();
+        // The game holds still and silent under the question.
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(AudioListener.pause);
         Assert.True(w.World.UI.TryFindElementCentre(AdConsentForm.DeclineName, out var decline));
         w.Input.Click(decline);
         w.Frames(3);
         Assert.Equal(AdConsent.Declined, answer);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(AudioListener.pause);
         Assert.Equal(AdConsent.Declined, AdNetwork.Current.Consent);
         Assert.False(w.World.UI.TryFindElementCentre(AdConsentForm.AcceptName, out _));
 
