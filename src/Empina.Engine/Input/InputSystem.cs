@@ -18,6 +18,34 @@ public sealed class InputSystem
     private readonly Dictionary<int, Vector2> _lastTouchPos = new();
     private float _h, _v;
     private Vector2 _mouseDelta;
+    private readonly bool[] _heldKeys = new bool[(int)KeyCode.Count], _heldPrevKeys = new bool[(int)KeyCode.Count];
+    private readonly float[] _heldPad = new float[(int)PadAxis.Count];
+
+    /// <summary>
+    /// A dialog that takes the keyboard and the pad while it shows (the game sees no key, button or stick;
+    /// the mouse still reaches the interface, where the dialog covers what is beneath it).
+    /// </summary>
+    public object? KeyOwner { get; private set; }
+
+    public void TakeKeys(object owner)
+    {
+        if (KeyOwner == owner) return;
+        KeyOwner = owner;
+        Array.Clear(_heldKeys);
+        Array.Clear(_heldPrevKeys);
+        Array.Clear(_heldPad);
+    }
+
+    public void ReleaseKeys(object owner)
+    {
+        if (KeyOwner == owner) KeyOwner = null;
+    }
+
+    /// <summary>The key as the owner of the keys sees it (false to anyone else).</summary>
+    public bool OwnerKeyDown(object owner, KeyCode k) => owner == KeyOwner && _heldKeys[(int)k] && !_heldPrevKeys[(int)k];
+
+    /// <summary>A pad axis as the owner of the keys sees it (0 to anyone else).</summary>
+    public float OwnerPadAxis(object owner, PadAxis a) => owner == KeyOwner ? _heldPad[(int)a] : 0f;
     private bool _firstFrame = true;
 
     public IInputSource Source = new NoInput();
@@ -53,12 +81,23 @@ public sealed class InputSystem
         _cur.Typed.AddRange(_raw.Typed);
         _cur.Scroll = _raw.Scroll;
         Remap.Apply(_raw.Keys, _cur.Keys);
+        if (KeyOwner != null) WithholdKeys();
 
         _mouseDelta = _firstFrame ? Vector2.Zero : _cur.MousePosition - _prev.MousePosition;
         _firstFrame = false;
         UpdateTouches();
         _h = SmoothAxis(_h, RawAxis(true), dt);
         _v = SmoothAxis(_v, RawAxis(false), dt);
+    }
+
+    private void WithholdKeys()
+    {
+        Array.Copy(_heldKeys, _heldPrevKeys, _heldKeys.Length);
+        Array.Copy(_cur.Keys, _heldKeys, _heldKeys.Length);
+        Array.Copy(_cur.PadAxes, _heldPad, _heldPad.Length);
+        for (int i = 0; i < _cur.Keys.Length; i++)
+            if (i < (int)KeyCode.Mouse0 || i > (int)KeyCode.Mouse2) _cur.Keys[i] = false;
+        Array.Clear(_cur.PadAxes);
     }
 
     private void UpdateTouches()

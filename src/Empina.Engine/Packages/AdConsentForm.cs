@@ -1,6 +1,7 @@
 using System.Numerics;
 using Empina.Engine.Audio;
 using Empina.Engine.Core;
+using Empina.Engine.Input;
 using Empina.Engine.Mathematics;
 using Empina.Engine.UI;
 
@@ -23,7 +24,16 @@ public sealed class AdConsentForm : Behaviour
         "um cartão de tela cheia. Os anúncios com prêmio só aparecem quando\n" +
         "você pede, com ou sem aceite.";
 
+    public const string HintName = "AdConsentKeys";
+    public const string KeysHint = "← → escolher   ENTER confirmar";
+
     private Action<AdConsent>? _answered;
+    private Image _accept = null!, _decline = null!;
+    private Color _acceptColour, _declineColour;
+    private GameObject _acceptRing = null!, _declineRing = null!;
+    // Nothing is chosen until the player picks with the arrows: Enter alone answers nothing.
+    private AdConsent? _chosen;
+    private float _lastStick;
     private float _scaleBefore = 1f;
     private bool _soundBefore, _holding;
 
@@ -42,17 +52,53 @@ public sealed class AdConsentForm : Behaviour
         form._holding = true;
         Time.timeScale = 0f;
         AudioListener.pause = true;
+        // The game's keys rest too: a Space meant for the question must not start the ride beneath it.
+        World.Current.Input.TakeKeys(form);
 
         var shade = Panel(root.transform, DialogName, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.7f));
         shade.rectTransform.Stretch();
         var box = Panel(shade.transform, "Box", new Vector2(0.5f, 0.5f), new Vector2(1200, 640), Vector2.Zero, new Color(0.07f, 0.08f, 0.12f, 0.97f));
         Label(box.transform, "Title", "SOBRE OS ANÚNCIOS", 56, new Vector2(0.5f, 1f), new Vector2(1100, 90), new Vector2(0, -70), true);
-        var text = Label(box.transform, "Text", Explanation, 32, new Vector2(0.5f, 0.5f), new Vector2(1100, 330), new Vector2(0, 20), false);
+        var text = Label(box.transform, "Text", Explanation, 32, new Vector2(0.5f, 0.5f), new Vector2(1100, 330), new Vector2(0, -5), false);
         text.alignment = TextAnchor.UpperLeft;
-        Choice(box.transform, AcceptName, "ACEITAR", new Vector2(-230, 70), new Color(0.18f, 0.75f, 0.38f), () => form.Answer(AdConsent.Accepted));
-        Choice(box.transform, DeclineName, "RECUSAR", new Vector2(230, 70), new Color(0.3f, 0.32f, 0.38f), () => form.Answer(AdConsent.Declined));
+        form._acceptColour = new Color(0.18f, 0.75f, 0.38f);
+        form._declineColour = new Color(0.3f, 0.32f, 0.38f);
+        form._acceptRing = Ring(box.transform, new Vector2(-230, 70));
+        form._declineRing = Ring(box.transform, new Vector2(230, 70));
+        form._accept = Choice(box.transform, AcceptName, "ACEITAR", new Vector2(-230, 70), form._acceptColour, () => form.Answer(AdConsent.Accepted));
+        form._decline = Choice(box.transform, DeclineName, "RECUSAR", new Vector2(230, 70), form._declineColour, () => form.Answer(AdConsent.Declined));
+        var hint = Label(box.transform, HintName, KeysHint, 24, new Vector2(0.5f, 0f), new Vector2(900, 40), new Vector2(0, 22), false);
+        hint.color = new Color(1, 1, 1, 0.6f);
         return form;
     }
+
+    /// <summary>The choice the arrows have picked, if any (Enter answers it).</summary>
+    public AdConsent? Chosen => _chosen;
+
+    public override void Update()
+    {
+        var input = World.Current.Input;
+        float stick = input.OwnerPadAxis(this, PadAxis.LeftX);
+        int stickEdge = MathF.Abs(stick) > 0.5f && MathF.Abs(_lastStick) <= 0.5f ? Math.Sign(stick) : 0;
+        _lastStick = stick;
+        if (input.OwnerKeyDown(this, KeyCode.LeftArrow) || input.OwnerKeyDown(this, KeyCode.A) || stickEdge < 0) Choose(AdConsent.Accepted);
+        else if (input.OwnerKeyDown(this, KeyCode.RightArrow) || input.OwnerKeyDown(this, KeyCode.D) || stickEdge > 0) Choose(AdConsent.Declined);
+        else if (input.OwnerKeyDown(this, KeyCode.Tab)) Choose(_chosen == AdConsent.Accepted ? AdConsent.Declined : AdConsent.Accepted);
+        else if (_chosen is { } chosen && (input.OwnerKeyDown(this, KeyCode.Return) || input.OwnerKeyDown(this, KeyCode.Space) ||
+                                           input.OwnerKeyDown(this, KeyCode.JoystickButton0)))
+            Answer(chosen);
+    }
+
+    private void Choose(AdConsent choice)
+    {
+        _chosen = choice;
+        _acceptRing.SetActive(choice == AdConsent.Accepted);
+        _declineRing.SetActive(choice == AdConsent.Declined);
+        _accept.color = Lit(_acceptColour, choice == AdConsent.Accepted);
+        _decline.color = Lit(_declineColour, choice == AdConsent.Declined);
+    }
+
+    private static Color Lit(Color c, bool lit) => lit ? new Color(MathF.Min(1, c.r * 1.3f + 0.1f), MathF.Min(1, c.g * 1.3f + 0.1f), MathF.Min(1, c.b * 1.3f + 0.1f), c.a) : c;
 
     public void Answer(AdConsent answer)
     {
@@ -71,17 +117,29 @@ public sealed class AdConsentForm : Behaviour
     {
         if (!_holding) return;
         _holding = false;
+        World.Current.Input.ReleaseKeys(this);
         Time.timeScale = _scaleBefore;
         AudioListener.pause = _soundBefore;
     }
 
-    private static void Choice(Transform parent, string name, string label, Vector2 offset, Color color, Action onClick)
+    private static Image Choice(Transform parent, string name, string label, Vector2 offset, Color color, Action onClick)
     {
         var img = Panel(parent, name, new Vector2(0.5f, 0f), new Vector2(380, 100), offset, color);
         var b = img.gameObject.AddComponent<Button>();
         b.targetGraphic = img;
         b.onClick.AddListener(onClick);
         Label(img.transform, "Label", label, 40, new Vector2(0.5f, 0.5f), new Vector2(370, 96), Vector2.Zero, true);
+        return img;
+    }
+
+    // A white frame behind a choice, shown while the arrows have picked it.
+    private static GameObject Ring(Transform parent, Vector2 offset)
+    {
+        var ring = Panel(parent, "Ring", new Vector2(0.5f, 0f), new Vector2(400, 120), offset - new Vector2(0, 10), Color.White);
+        ring.raycastTarget = false;
+        ring.cornerRadius = 30f;
+        ring.gameObject.SetActive(false);
+        return ring.gameObject;
     }
 
     private static Image Panel(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, Color color)

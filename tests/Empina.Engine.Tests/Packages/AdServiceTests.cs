@@ -166,6 +166,56 @@ public class AdServiceTests
         Assert.False(AdNetwork.Current.InspectorOpen);
     }
 
+    // Keys a player may reach for at the question: which answer (if any) each sequence gives.
+    [Theory]
+    [InlineData(new[] { KeyCode.Return, KeyCode.Space }, null)]
+    [InlineData(new[] { KeyCode.RightArrow, KeyCode.Return }, AdConsent.Declined)]
+    [InlineData(new[] { KeyCode.LeftArrow, KeyCode.Space }, AdConsent.Accepted)]
+    [InlineData(new[] { KeyCode.Tab, KeyCode.Tab, KeyCode.JoystickButton0 }, AdConsent.Declined)]
+    [InlineData(new[] { KeyCode.D, KeyCode.A, KeyCode.Return }, AdConsent.Accepted)]
+    public void TheQuestionAnswersToKeysAndTheGameBeneathSeesNone(KeyCode[] presses, AdConsent? expected)
+    {
+        using var w = new TestWorld();
+        MobileAds.Initialize(null);
+        var probe = w.Create("Probe").AddComponent<KeyProbe>();
+        AdConsent? answer = null;
+        int heldWhileAsked = -1, downsWhileAsked = -1;
+        AdConsentForm.Show(a => (answer, heldWhileAsked, downsWhileAsked) = (a, probe.heldFrames, probe.downs));
+        w.Input.Hold(KeyCode.W);
+        w.Frame();
+        foreach (var k in presses)
+        {
+            w.Input.Press(k);
+            w.Frames(2);
+        }
+        Assert.Equal(expected, answer);
+        if (expected == null)
+        {
+            Assert.Equal(0f, Time.timeScale);
+            Assert.Equal((0, 0), (probe.downs, probe.heldFrames));
+            return;
+        }
+        Assert.Equal((0, 0), (downsWhileAsked, heldWhileAsked));
+        // Answered: the keys are the game's again, a key held through the question included.
+        w.Frames(2);
+        Assert.True(probe.heldFrames > 0);
+        int downs = probe.downs;
+        w.Input.Press(KeyCode.Space);
+        w.Frames(2);
+        Assert.Equal(downs + 1, probe.downs);
+    }
+
+    private sealed class KeyProbe : Behaviour
+    {
+        public int downs, heldFrames;
+
+        public override void Update()
+        {
+            if (Engine.Input.Input.GetKeyDown(KeyCode.Space) || Engine.Input.Input.GetKeyDown(KeyCode.Return)) downs++;
+            if (Engine.Input.Input.GetKey(KeyCode.W) || Engine.Input.Input.GetAxisRaw("Vertical") != 0f) heldFrames++;
+        }
+    }
+
     private static string FindText(string panel)
     {
         var all = new List<GameObject>();
