@@ -193,7 +193,7 @@ internal static partial class CityBuilder
     /// <see cref="SagRadius"/>. A sharp lip instead dropped the front wheel first and threw the bike nose-down, and a
     /// straight 18 % drop met a flight falling at twice that grade.
     /// </summary>
-    public const float LipRadius = 24f, DropGrade = 0.32f, SagRadius = 45f;
+    public const float LipRadius = 30f, DropGrade = 0.25f, SagRadius = 50f;
 
     /// <summary>The deck's height at the avenue's end: the avenue's edge is below it, so no wheel meets that edge either way.</summary>
     private const float DeckAtAvenueEnd = 0.03f, DeckStartDepth = -0.03f, DeckOnGround = 0.05f;
