@@ -265,7 +265,7 @@ internal static partial class CityBuilder
         var (start, _, _, foot, end) = ViaductStations(rows);
         var deck = b.Parts.For(Palette.Asphalt);
         var concrete = b.Parts.For(ViaductConcrete);
-        const float step = 2.5f, thickness = 1.2f, parapet = 1f, w = ViaductHalfWidth;
+        const float step = DeckStep, thickness = 1.2f, parapet = 1f, w = ViaductHalfWidth;
         var grey = new Color(0.82f, 0.8f, 0.76f);
         // The deck: one strip whose stations share their vertices, so no seam crosses the road. A station stands
         // at the avenue's end, so the part under its asphalt stays below it.
@@ -320,22 +320,21 @@ internal static partial class CityBuilder
             Quad(m, new Vector3(-0.06f, y0, z), new Vector3(0.12f, 0, 0), new Vector3(0, y1 - y0, 3f), Vector2.Zero, Vector2.One, new Color(0.92f, 0.92f, 0.9f));
         }
         // The turnaround at the end: a disc of asphalt round a grass island, under the hills.
-        float cz = end + TurnaroundRadius - 6f;
+        float cz = end + TurnaroundRadius - 6f; // ViaductDeck's turnaround collider stands here too
         b.Parts.Add(Palette.Asphalt, Primitives.Cylinder(TurnaroundRadius, 0.04f, 40), Matrix4x4.CreateTranslation(0, -0.006f, cz));
         b.Parts.Add(Palette.Grass, Primitives.Cylinder(6f, 0.35f, 24), Matrix4x4.CreateTranslation(0, 0.15f, cz));
         Palm(b, new Random(rows), new Vector3(0, 0.33f, cz), 9f);
         var group = Finish("Viaduct", b);
-        // The deck collides as the slabs of ViaductDeck; of its asphalt only the turnaround keeps its own triangles.
-        var disc = new MeshBuilder();
-        disc.Append(Primitives.Cylinder(TurnaroundRadius, 0.04f, 40), Matrix4x4.CreateTranslation(0, -0.006f, cz));
-        var discCollider = new Mesh { name = "Viaduct.Turnaround collider", vertices = disc.Vertices.ToArray(), triangles = disc.Triangles.ToArray() };
-        discCollider.RecalculateBounds();
-        group.Colliders[Palette.Asphalt] = discCollider;
+        // The deck and the turnaround collide as the convex slabs of ViaductDeck, not as these triangles.
+        group.Colliders[Palette.Asphalt] = new Mesh { name = "Viaduct.Asphalt collider (ViaductDeck)" };
         return group;
     }
 
     /// <summary>How far a deck slab reaches on under its neighbour where the grade bends up (see <see cref="ViaductDeck"/>).</summary>
-    private const float SlabReach = 2.5f;
+    private const float SlabReach = 4f;
+
+    /// <summary>The deck's stations, drawn and collided: a metre keeps the bend at each over the lip's curve under 2°.</summary>
+    private const float DeckStep = 1f;
 
     /// <summary>
     /// What the deck collides as. A wheel rides about a centimetre into what carries it, so every place where one
@@ -350,7 +349,7 @@ internal static partial class CityBuilder
     {
         var root = new GameObject("ViaductDeck");
         root.transform.SetParent(city.transform, false);
-        var zs = DeckStations(rows, 2.5f);
+        var zs = DeckStations(rows, DeckStep);
         int n = zs.Count;
         var ys = new float[n];
         for (int i = 0; i < n; i++) ys[i] = DeckHeight(zs[i], rows);
@@ -363,6 +362,18 @@ internal static partial class CityBuilder
             Slab(root, $"Deck {slab++}", zs, ys, first, j, Grade(first), Grade(j - 1));
             first = j;
         }
+        // The turnaround is a disc, convex too: as triangles its spokes were edges across the road like the deck's.
+        var disc = Primitives.Cylinder(TurnaroundRadius, 0.04f, 40);
+        var rim = new Vector3[disc.vertices.Length];
+        var at = new Vector3(0f, -0.006f, zs[n - 1] + TurnaroundRadius - 6f);
+        for (int i = 0; i < rim.Length; i++) rim[i] = disc.vertices[i] + at;
+        var turnaround = new GameObject("Turnaround");
+        turnaround.transform.SetParent(root.transform, false);
+        var hull = new Mesh { name = "Viaduct.Turnaround", vertices = rim };
+        hull.RecalculateBounds();
+        var collider = turnaround.AddComponent<MeshCollider>();
+        collider.convex = true;
+        collider.sharedMesh = hull;
     }
 
     private static void Slab(GameObject root, string name, List<float> zs, float[] ys, int from, int to, float backGrade, float frontGrade)
@@ -383,10 +394,11 @@ internal static partial class CityBuilder
         Station(zs[to] + SlabReach, ys[to] + frontGrade * SlabReach);
         var go = new GameObject(name);
         go.transform.SetParent(root.transform, false);
-        var mesh = new Mesh { name = "Viaduct." + name, vertices = points.ToArray(), triangles = Array.Empty<int>() };
+        var mesh = new Mesh { name = "Viaduct." + name, vertices = points.ToArray() };
         mesh.RecalculateBounds();
-        go.AddComponent<MeshCollider>().convex = true;
-        go.GetComponent<MeshCollider>()!.sharedMesh = mesh;
+        var collider = go.AddComponent<MeshCollider>();
+        collider.convex = true;
+        collider.sharedMesh = mesh;
     }
 
     /// <summary>A quad given by its four corners, wound to face <paramref name="outward"/>.</summary>

@@ -3,9 +3,11 @@ using Empina.Engine.Core;
 using Empina.Engine.Input;
 using Empina.Engine.Mathematics;
 using Empina.Engine.Physics;
+using Empina.Engine.Storage;
 using Empina.Game.City;
 using Empina.Game.Riding;
 using Empina.Game.Scenes;
+using Empina.Game.State;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -30,10 +32,11 @@ public class ViaductFlightTests(ITestOutputHelper output)
     /// below <paramref name="cruise"/> km/h, over the crest and down onto the ground beyond; <paramref name="noseDown"/>
     /// (rad/s) is added to the pitch once the bike has been in the air a quarter of a second.
     /// </summary>
-    private Ride RideOver(float runUp, float cruise, float noseDown)
+    private Ride RideOver(float runUp, float cruise, float noseDown, int bike = 0)
     {
         using var f = new GameFixture();
         GameScenes.Register(f.World);
+        Prefs.SetInt(SavedKeys.IdBike, bike);
         f.World.LoadSceneNow(CityScene.BuildIndex);
         f.Frames(3);
         var all = new List<GameObject>();
@@ -70,9 +73,9 @@ public class ViaductFlightTests(ITestOutputHelper output)
                     moto.rb.angularVelocity += moto.transform.right * noseDown;
                 }
             }
-            return p.Z > foot + 5f || (status.dislodged && p.Z > lip + 30f);
+            // On into the turnaround, short of its island.
+            return p.Z > foot + 15f || (status.dislodged && p.Z > lip + 30f);
         }, 60), $"the bike never got past the viaduct's foot: at {moto.transform.position}, {moto.speed:0} km/h");
-        f.Frames(30);
         var e = moto.transform.eulerAngles;
         var ride = new Ride(lipSpeed, airtime, peak, touchdown, worstRate, status.dislodged, Signed(e.X), Signed(e.Z), moto.transform.position.Z);
         output.WriteLine($"{ride.LipSpeed:0} km/h at the lip; {ride.Airtime:0.00} s in the air, {ride.Peak:0.00} m over the deck at most; " +
@@ -93,6 +96,22 @@ public class ViaductFlightTests(ITestOutputHelper output)
         if (minAirtime > 0f) Assert.True(ride.Peak > 0.3f, $"the bike only rose {ride.Peak:0.00} m off the deck");
         Assert.False(ride.Fell, "the rider fell off on the viaduct");
         Assert.True(MathF.Abs(ride.EndPitch) < 10f && MathF.Abs(ride.EndRoll) < 15f, $"not upright on the ground beyond: pitch {ride.EndPitch:0.0}°, roll {ride.EndRoll:0.0}°");
+    }
+
+    // The showroom's other bikes, flat out from the long run-up: the Trilha 190 (about 117 km/h), the Raio 300R
+    // (about 143 km/h) and the Brisa 110 (about 90 km/h) fly further or shorter and come down on their wheels too.
+    // The Raio leaves the lip at 130 km/h and comes down from 3 m over the deck, hard: still bouncing as it rolls
+    // into the turnaround, so it is held to riding on, on its wheels, not to a level bike there.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void EveryShowroomBikeFliesOffTheLipAndLands(int bike)
+    {
+        var ride = RideOver(400f, 200f, noseDown: 0f, bike);
+        Assert.True(ride.Airtime >= 0.5f, $"only {ride.Airtime:0.00} s in the air");
+        Assert.False(ride.Fell, "the rider fell off on the viaduct");
+        Assert.True(MathF.Abs(ride.EndPitch) < 20f && MathF.Abs(ride.EndRoll) < 15f, $"not on its wheels on the ground beyond: pitch {ride.EndPitch:0.0}°, roll {ride.EndRoll:0.0}°");
     }
 
     [Fact]
