@@ -188,7 +188,7 @@ internal static partial class CityBuilder
 
     /// <summary>
     /// The far side's shape. Past the lip the deck falls away as a bike at <see cref="LipRadius"/>'s speed would fly
-    /// (a vertical curve of that radius: about 55 km/h, so anything faster leaves the deck there, level), steepens to
+    /// (a vertical curve of that radius: about 62 km/h, so anything faster leaves the deck there, level), steepens to
     /// <see cref="DropGrade"/> where the fast bikes come down along it, and bends back to the ground over
     /// <see cref="SagRadius"/>. A sharp lip instead dropped the front wheel first and threw the bike nose-down, and a
     /// straight 18 % drop met a flight falling at twice that grade.
@@ -234,7 +234,7 @@ internal static partial class CityBuilder
 
     /// <summary>
     /// The fall of <paramref name="height"/> from the lip, <paramref name="u"/> metres past it: the lip's curve to
-    /// <see cref="DropGrade"/>, straight, then the sag onto the ground (about 37 m in all for 8 m).
+    /// <see cref="DropGrade"/>, straight, then the sag onto the ground (about 42 m in all for 8 m).
     /// </summary>
     private static float Drop(float u, float height)
     {
@@ -267,8 +267,8 @@ internal static partial class CityBuilder
         var concrete = b.Parts.For(ViaductConcrete);
         const float step = DeckStep, thickness = 1.2f, parapet = 1f, w = ViaductHalfWidth;
         var grey = new Color(0.82f, 0.8f, 0.76f);
-        // The deck: one strip whose stations share their vertices, so no seam crosses the road. A station stands
-        // at the avenue's end, so the part under its asphalt stays below it.
+        // The deck: one strip whose stations share their vertices. It rises out of the avenue's asphalt before the
+        // avenue's end, where a station stands.
         var zs = DeckStations(rows, step);
         for (int i = 0; i < zs.Count; i++)
         {
