@@ -176,7 +176,7 @@ internal static partial class CityBuilder
 
     /// <summary>
     /// Where the viaduct road starts (just short of the avenue's north end, under its asphalt), its crest's start and
-    /// end, its foot beyond and its end inside the turnaround.
+    /// end (the lip), its foot beyond and its end inside the turnaround.
     /// </summary>
     internal static (float start, float crest, float crestEnd, float foot, float end) ViaductStations(int rows)
     {
@@ -187,31 +187,76 @@ internal static partial class CityBuilder
     public const float ViaductHeight = 8f, ViaductHalfWidth = 6f, TurnaroundRadius = 18f;
 
     /// <summary>
-    /// The deck's height along the viaduct: a long climb eased in and out (the suspension takes the bends without
-    /// pumping the bike), a short crest, then a drop whose lip is sharp, so a fast bike leaves it, eased out onto the
-    /// ground. Its ends start under the avenue's asphalt and the turnaround's and rise out of them: a wheel rolls on
-    /// with no ledge to strike either way.
+    /// The far side's shape. Past the lip the deck falls away as a bike at <see cref="LipRadius"/>'s speed would fly
+    /// (a vertical curve of that radius: about 62 km/h, so anything faster leaves the deck there, level), steepens to
+    /// <see cref="DropGrade"/> where the fast bikes come down along it, and bends back to the ground over
+    /// <see cref="SagRadius"/>. A sharp lip instead dropped the front wheel first and threw the bike nose-down, and a
+    /// straight 18 % drop met a flight falling at twice that grade.
+    /// </summary>
+    public const float LipRadius = 30f, DropGrade = 0.25f, SagRadius = 50f;
+
+    /// <summary>The deck's height at the avenue's end: the avenue's edge is below it, so no wheel meets that edge either way.</summary>
+    private const float DeckAtAvenueEnd = 0.03f, DeckStartDepth = -0.03f, DeckOnGround = 0.05f;
+
+    /// <summary>
+    /// The deck's height along the viaduct: it rises out of the avenue's asphalt before the avenue ends, climbs eased in
+    /// and out, runs flat over the crest, falls away past the lip along a flight's curve (see <see cref="LipRadius"/>)
+    /// and bends back onto the ground, then sinks under the turnaround's asphalt.
     /// </summary>
     internal static float DeckHeight(float z, int rows)
     {
         var (start, crest, crestEnd, foot, end) = ViaductStations(rows);
-        const float ground = 0.02f, under = -0.01f, dip = 4f;
-        if (z <= start) return under;
-        if (z < crest) return under + Ramp(z - start, crest - start, ViaductHeight + ground - under, 30f, 20f);
-        if (z <= crestEnd) return ground + ViaductHeight;
-        if (z < foot) return ground + ViaductHeight - Ramp(z - crestEnd, foot - crestEnd, ViaductHeight, 0f, 12f);
-        if (z < end - dip) return ground;
-        return Maths.Lerp(ground, under, (z - (end - dip)) / dip);
+        float z0 = AvenueEndZ(rows);
+        const float dip = 5f, lead = (DeckAtAvenueEnd - DeckStartDepth) / 3f;
+        if (z <= start) return DeckStartDepth;
+        if (z < z0) return Maths.Lerp(DeckStartDepth, DeckAtAvenueEnd, (z - start) / (z0 - start));
+        if (z < crest) return DeckAtAvenueEnd + Climb(z - z0, crest - z0, ViaductHeight - DeckAtAvenueEnd, lead, 30f, 20f);
+        if (z <= crestEnd) return ViaductHeight;
+        if (z < foot) return DeckOnGround + Drop(z - crestEnd, ViaductHeight - DeckOnGround);
+        if (z < end - dip) return DeckOnGround;
+        return Maths.Lerp(DeckOnGround, DeckStartDepth, (z - (end - dip)) / dip);
     }
 
-    /// <summary>A rise of <paramref name="height"/> over <paramref name="length"/>, straight in the middle, eased by parabolas over its first <paramref name="easeIn"/> and last <paramref name="easeOut"/> metres.</summary>
-    private static float Ramp(float u, float length, float height, float easeIn, float easeOut)
+    /// <summary>
+    /// A rise of <paramref name="height"/> over <paramref name="length"/> starting at grade <paramref name="startGrade"/>:
+    /// eased up to a straight grade over its first <paramref name="easeIn"/> metres, and eased flat over its last
+    /// <paramref name="easeOut"/>.
+    /// </summary>
+    private static float Climb(float u, float length, float height, float startGrade, float easeIn, float easeOut)
     {
-        float slope = height / (length - easeIn / 2f - easeOut / 2f);
-        if (u < easeIn) return slope * u * u / (2f * easeIn);
-        if (u <= length - easeOut) return slope * (u - easeIn / 2f);
+        float slope = (height - easeIn * startGrade / 2f) / (length - easeIn / 2f - easeOut / 2f);
+        if (u < easeIn) return startGrade * u + (slope - startGrade) * u * u / (2f * easeIn);
+        float inEnd = easeIn * (startGrade + slope) / 2f;
+        if (u <= length - easeOut) return inEnd + slope * (u - easeIn);
         float left = length - u;
         return height - slope * left * left / (2f * easeOut);
+    }
+
+    /// <summary>
+    /// The fall of <paramref name="height"/> from the lip, <paramref name="u"/> metres past it: the lip's curve to
+    /// <see cref="DropGrade"/>, straight, then the sag onto the ground (about 42 m in all for 8 m).
+    /// </summary>
+    private static float Drop(float u, float height)
+    {
+        const float s = DropGrade;
+        float lipEnd = s * LipRadius, sagLength = s * SagRadius;
+        float straight = MathF.Max(0f, (height - s * lipEnd / 2f - s * sagLength / 2f) / s);
+        if (u < lipEnd) return height - u * u / (2f * LipRadius);
+        u -= lipEnd;
+        if (u < straight) return height - s * lipEnd / 2f - s * u;
+        u -= straight;
+        if (u < sagLength) { float left = sagLength - u; return left * left / (2f * SagRadius); }
+        return 0f;
+    }
+
+    /// <summary>The stations the deck is built on: its start, the avenue's end, then every <paramref name="step"/> metres to its end.</summary>
+    private static List<float> DeckStations(int rows, float step)
+    {
+        var (start, _, _, _, end) = ViaductStations(rows);
+        var zs = new List<float> { start };
+        for (float z = AvenueEndZ(rows); z < end - 0.01f; z += step) zs.Add(z);
+        zs.Add(end);
+        return zs;
     }
 
     internal static Group Viaduct(int rows)
@@ -220,13 +265,11 @@ internal static partial class CityBuilder
         var (start, _, _, foot, end) = ViaductStations(rows);
         var deck = b.Parts.For(Palette.Asphalt);
         var concrete = b.Parts.For(ViaductConcrete);
-        const float step = 2.5f, thickness = 1.2f, parapet = 1f, w = ViaductHalfWidth;
+        const float step = DeckStep, thickness = 1.2f, parapet = 1f, w = ViaductHalfWidth;
         var grey = new Color(0.82f, 0.8f, 0.76f);
-        // The deck: one strip whose stations share their vertices, so no seam crosses the road. A station stands
-        // at the avenue's end, so the part under its asphalt stays below it.
-        var zs = new List<float> { start };
-        for (float z = AvenueEndZ(rows); z < end; z += step) zs.Add(z);
-        zs.Add(end);
+        // The deck: one strip whose stations share their vertices. It rises out of the avenue's asphalt before the
+        // avenue's end, where a station stands.
+        var zs = DeckStations(rows, step);
         for (int i = 0; i < zs.Count; i++)
         {
             float z = zs[i];
@@ -277,11 +320,85 @@ internal static partial class CityBuilder
             Quad(m, new Vector3(-0.06f, y0, z), new Vector3(0.12f, 0, 0), new Vector3(0, y1 - y0, 3f), Vector2.Zero, Vector2.One, new Color(0.92f, 0.92f, 0.9f));
         }
         // The turnaround at the end: a disc of asphalt round a grass island, under the hills.
-        float cz = end + TurnaroundRadius - 6f;
+        float cz = end + TurnaroundRadius - 6f; // ViaductDeck's turnaround collider stands here too
         b.Parts.Add(Palette.Asphalt, Primitives.Cylinder(TurnaroundRadius, 0.04f, 40), Matrix4x4.CreateTranslation(0, -0.006f, cz));
         b.Parts.Add(Palette.Grass, Primitives.Cylinder(6f, 0.35f, 24), Matrix4x4.CreateTranslation(0, 0.15f, cz));
         Palm(b, new Random(rows), new Vector3(0, 0.33f, cz), 9f);
-        return Finish("Viaduct", b);
+        var group = Finish("Viaduct", b);
+        // The deck and the turnaround collide as the convex slabs of ViaductDeck, not as these triangles.
+        group.Colliders[Palette.Asphalt] = new Mesh { name = "Viaduct.Asphalt collider (ViaductDeck)" };
+        return group;
+    }
+
+    /// <summary>How far a deck slab reaches on under its neighbour where the grade bends up (see <see cref="ViaductDeck"/>).</summary>
+    private const float SlabReach = 4f;
+
+    /// <summary>The deck's stations, drawn and collided: a metre keeps the bend at each over the lip's curve under 2°.</summary>
+    private const float DeckStep = 1f;
+
+    /// <summary>
+    /// What the deck collides as. A wheel rides about a centimetre into what carries it, so every place where one
+    /// collider gives way to the next across the road is a step it strikes: at 70–100 km/h the road's own triangle
+    /// edges threw the wheels up 0.1–0.6 m, at stations at random, and the bike pitched over on the climb. So every
+    /// stretch that bends down (or runs straight) is one convex slab, the hull of its stations, over which a wheel
+    /// rolls as over one body; where the grade bends up, the two slabs run on under each other (each along its own
+    /// grade, which there lies below the other's), so a wheel going either way meets the next one's face rising out
+    /// of the one it is on, never an edge.
+    /// </summary>
+    internal static void ViaductDeck(GameObject city, int rows)
+    {
+        var root = new GameObject("ViaductDeck");
+        root.transform.SetParent(city.transform, false);
+        var zs = DeckStations(rows, DeckStep);
+        int n = zs.Count;
+        var ys = new float[n];
+        for (int i = 0; i < n; i++) ys[i] = DeckHeight(zs[i], rows);
+        float Grade(int i) => (ys[i + 1] - ys[i]) / (zs[i + 1] - zs[i]);
+        int first = 0, slab = 0;
+        for (int j = 1; j < n; j++)
+        {
+            // A slab ends at the deck's end or where the grade bends up.
+            if (j < n - 1 && Grade(j) - Grade(j - 1) <= 1e-4f) continue;
+            Slab(root, $"Deck {slab++}", zs, ys, first, j, Grade(first), Grade(j - 1));
+            first = j;
+        }
+        // The turnaround is a disc, convex too: as triangles its spokes were edges across the road like the deck's.
+        var disc = Primitives.Cylinder(TurnaroundRadius, 0.04f, 40);
+        var rim = new Vector3[disc.vertices.Length];
+        var at = new Vector3(0f, -0.006f, zs[n - 1] + TurnaroundRadius - 6f);
+        for (int i = 0; i < rim.Length; i++) rim[i] = disc.vertices[i] + at;
+        var turnaround = new GameObject("Turnaround");
+        turnaround.transform.SetParent(root.transform, false);
+        var hull = new Mesh { name = "Viaduct.Turnaround", vertices = rim };
+        hull.RecalculateBounds();
+        var collider = turnaround.AddComponent<MeshCollider>();
+        collider.convex = true;
+        collider.sharedMesh = hull;
+    }
+
+    private static void Slab(GameObject root, string name, List<float> zs, float[] ys, int from, int to, float backGrade, float frontGrade)
+    {
+        const float w = ViaductHalfWidth, thick = 1f;
+        var points = new List<Vector3>();
+        void Station(float z, float y)
+        {
+            foreach (float x in new[] { -w, w })
+            {
+                points.Add(new Vector3(x, y, z));
+                points.Add(new Vector3(x, y - thick, z));
+            }
+        }
+        // Each end reaches on along its own grade, under the neighbour's face.
+        Station(zs[from] - SlabReach, ys[from] - backGrade * SlabReach);
+        for (int i = from; i <= to; i++) Station(zs[i], ys[i]);
+        Station(zs[to] + SlabReach, ys[to] + frontGrade * SlabReach);
+        var go = new GameObject(name);
+        go.transform.SetParent(root.transform, false);
+        var mesh = new Mesh { name = "Viaduct." + name, vertices = points.ToArray() };
+        mesh.RecalculateBounds();
+        var collider = go.AddComponent<MeshCollider>();
+        collider.convex = true;
+        collider.sharedMesh = mesh;
     }
 
     /// <summary>A quad given by its four corners, wound to face <paramref name="outward"/>.</summary>

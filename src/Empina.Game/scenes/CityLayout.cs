@@ -111,6 +111,7 @@ public static partial class CityGeometry
             }
         }
         EdgeWalls(city, blockRows);
+        ViaductDeck(city, blockRows);
         var spawn = new GameObject("BikeSpawn");
         spawn.transform.SetParent(city.transform, false);
         spawn.transform.localPosition = SpawnPosition;
