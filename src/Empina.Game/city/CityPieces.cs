@@ -28,7 +28,7 @@ public static partial class CityGeometry
         thread.Start();
     }
 
-    private static Piece PieceInCells(Material material, Mesh merged, Mesh? collider)
+    private static Piece PieceInCells(Material material, Mesh merged, City.StandIn? collider)
     {
         var cells = MeshCells.Split(merged, CellSize);
         foreach (var c in cells) c.Mesh.releaseAfterUpload = true;
