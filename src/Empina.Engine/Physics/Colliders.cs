@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Empina.Engine.Core;
 using Empina.Engine.Rendering;
 using Jitter2.Collision.Shapes;
@@ -123,13 +124,28 @@ public sealed class MeshCollider : Collider
         catch (InvalidOperationException) { return null; }
     }
 
+    // Jitter's triangle mesh (the triangles with their neighbours) depends only on the mesh and the scale and is only read
+    // once made, so every world shares one per mesh: a city built again, or ahead in the background, finds it made. Arrays
+    // swapped or a version bumped make it again.
+    private sealed record PreparedTriangles(int Version, Vector3[] Vertices, int[] Indices, Vector3 Scale, TriangleMesh Triangles);
+    private static readonly ConditionalWeakTable<Mesh, PreparedTriangles> Prepared = new();
+
+    private static TriangleMesh TrianglesOf(Mesh source, Vector3 scale)
+    {
+        if (Prepared.TryGetValue(source, out var p) && p.Version == source.version && p.Scale == scale &&
+            ReferenceEquals(p.Vertices, source.vertices) && ReferenceEquals(p.Indices, source.triangles)) return p.Triangles;
+        var verts = new JVector[source.vertices.Length];
+        for (int i = 0; i < verts.Length; i++) verts[i] = PhysicsMath.J(source.vertices[i] * scale);
+        int count = source.triangles.Length / 3 * 3;
+        var mesh = new TriangleMesh(verts, source.triangles.AsSpan(0, count), ignoreDegenerated: true);
+        Prepared.AddOrUpdate(source, new PreparedTriangles(source.version, source.vertices, source.triangles, scale, mesh));
+        return mesh;
+    }
+
     internal override RigidBodyShape[]? CreateShapeSet(Vector3 scale)
     {
         if (_mesh == null || _mesh.triangles.Length < 3) return null;
-        var verts = new JVector[_mesh.vertices.Length];
-        for (int i = 0; i < verts.Length; i++) verts[i] = PhysicsMath.J(_mesh.vertices[i] * scale);
-        int count = _mesh.triangles.Length / 3 * 3;
-        var mesh = new TriangleMesh(verts, _mesh.triangles.AsSpan(0, count), ignoreDegenerated: true);
+        var mesh = TrianglesOf(_mesh, scale);
         int n = mesh.Indices.Length;
         if (n == 0) return null;
         var shapes = new RigidBodyShape[n];

@@ -28,6 +28,14 @@ public static partial class CityGeometry
         thread.Start();
     }
 
+    /// <summary>Makes the city's meshes on the calling thread if they are not made yet; a failure shows where the city is built.</summary>
+    public static void Prepare(int seed = DefaultSeed, int blockRows = DefaultBlockRows)
+    {
+        if (blockRows < MinBlockRows || blockRows > MaxBlockRows) return;
+        try { _ = Cached(seed, blockRows).Value; }
+        catch (Exception) { /* kept in the Lazy and thrown again where the city is built */ }
+    }
+
     private static Piece PieceInCells(Material material, Mesh merged, City.StandIn? collider)
     {
         var cells = MeshCells.Split(merged, CellSize);
