@@ -55,8 +55,9 @@ public class CityCollidersTests
         Assert.False(CityColliders.IsBox(Shapes.Sphere(12, 8)));
         // A kerb's collider is a slab with its top edges bevelled: sloped sides.
         Assert.False(CityColliders.IsBox(RidingArea.KerbCollider(Vector3.Zero, new Vector3(2f, 1f, 2f), 0.4f)));
-        // A box with a face missing is open.
-        var open = new Mesh { vertices = Shapes.Box.vertices, triangles = Shapes.Box.triangles[6..] };
+        // A box with a face missing is open, even with another face twice over to make up the count.
+        var t = Shapes.Box.triangles;
+        var open = new Mesh { vertices = Shapes.Box.vertices, triangles = t[6..].Concat(t[6..12]).ToArray() };
         open.RecalculateBounds();
         Assert.False(CityColliders.IsBox(open));
     }
