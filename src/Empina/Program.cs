@@ -118,6 +118,7 @@ public static class Program
         if (o.Traffic is { } cars) Empina.Game.Shell.GameOptions.TrafficCap = cars;
         // A script cannot answer a dialog it does not expect: scripted runs never ask.
         Empina.Game.Shell.GameOptions.AskAdConsent = o.ScriptPath == null;
+        Empina.Game.Shell.GameOptions.WarmUpCity = true;
         GameScenes.Register(world);
 
         ScriptedInput? scripted = null;

@@ -21,7 +21,9 @@ public static class Debug
 
     public static void Write(LogLevel level, string message)
     {
-        World.CurrentOrNull?.Capture(level, message);
+        var world = World.CurrentOrNull;
+        world?.Capture(level, message);
+        if (world is { LogsQuietly: true }) return;
         lock (Gate)
         {
             for (int i = 0; i < Sinks.Count; i++)

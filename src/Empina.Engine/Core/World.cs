@@ -74,6 +74,8 @@ public sealed partial class World : IDisposable
     /// <summary>Log lines of this world, kept when <see cref="CaptureLog"/> is on (tests read them).</summary>
     public readonly List<string> LogLines = new();
     public bool CaptureLog;
+    /// <summary>This world's log lines reach no sink (a world run in the background only to warm the process up).</summary>
+    public bool LogsQuietly;
 
     public World(IKeyValueStore? store = null)
     {

@@ -149,8 +149,8 @@ public abstract class Collider : Component, IEngineComponent
     /// <summary>Wheels are driven by their own ray, not by a shape on the body.</summary>
     internal virtual bool HasShape => true;
 
-    /// <summary>Triangle soup (static meshes) instead of one convex shape.</summary>
-    internal virtual bool UsesTriangles => false;
+    /// <summary>Static: a set of shapes (a mesh's triangles, a set of boxes) instead of one convex shape.</summary>
+    internal virtual bool IsShapeSet => false;
 
     /// <summary>
     /// The convex shape at the given world scale, with its centre and fixed rotation in the collider's
@@ -163,7 +163,7 @@ public abstract class Collider : Component, IEngineComponent
         return null;
     }
 
-    internal virtual RigidBodyShape[]? CreateTriangleShapes(Vector3 scale) => null;
+    internal virtual RigidBodyShape[]? CreateShapeSet(Vector3 scale) => null;
 
     /// <summary>Sizes changed: rebuild the simulated shape (no-op when not registered).</summary>
     private protected void ShapeChanged() => world?.RebuildShapes(this);

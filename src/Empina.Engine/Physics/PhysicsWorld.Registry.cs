@@ -102,17 +102,20 @@ public sealed partial class PhysicsWorld
         c.poseScale = s;
         body.Position = J(p);
         body.Orientation = J(q);
-        if (c.UsesTriangles)
+        if (c.IsShapeSet)
         {
             c.inner = null;
-            c.shapes = c.CreateTriangleShapes(s) ?? Array.Empty<RigidBodyShape>();
+            c.shapes = c.CreateShapeSet(s) ?? Array.Empty<RigidBodyShape>();
             for (int i = 0; i < c.shapes.Length; i++) body.AddShape(c.shapes[i], MassInertiaUpdateMode.Preserve);
             RegisterShapes(c);
         }
         else BuildConvex(c, body, Vector3.Zero, Quaternion.Identity, Vector3.Zero);
         // Placing a static body marks it awake, and an awake static body stays awake: its proxies would be
-        // refreshed every step. Put it back to sleep.
+        // refreshed every step. Put it back to sleep. Its shapes leave the tree's moving set now: the body sleeps
+        // only at the next step, which would otherwise refresh every shape of a city just placed (some 100 ms).
         body.SetActivationState(false);
+        var tree = Jitter.DynamicTree;
+        for (int i = 0; i < c.shapes!.Length; i++) tree.DeactivateProxy(c.shapes[i]);
     }
 
     /// <summary>Places the collider's convex shape in the body: at frame pose (p, q), relative to the centre of mass.</summary>

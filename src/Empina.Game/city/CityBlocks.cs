@@ -41,16 +41,16 @@ internal static partial class CityBuilder
         public bool LowTrees;
         public MeshBuilder Facade => Parts.For(Palette.Facade);
         /// <summary>What the props collide as (see <see cref="Group.PropsCollider"/>).</summary>
-        public readonly MeshBuilder Solid = new();
+        public readonly StandInBuilder Solid = new();
         public void Props(Mesh mesh, Matrix4x4 m, Color c) => Parts.Add(Palette.Props, mesh, m, c);
         /// <summary>A prop that also collides, as itself.</summary>
         public void SolidProps(Mesh mesh, Matrix4x4 m, Color c)
         {
             Props(mesh, m, c);
-            Solid.Append(mesh, m);
+            Solid.Itself(mesh, m);
         }
         /// <summary>A box that only collides, standing in for a prop of many small pieces.</summary>
-        public void Collide(Vector3 centre, Vector3 size) => Solid.Append(Box, At(centre, size));
+        public void Collide(Vector3 centre, Vector3 size) => Solid.Box(At(centre, size));
         public bool Free(Vector2 p, float radius) => Taken.TrueForAll(t => Vector2.Distance(t, p) >= radius);
     }
 

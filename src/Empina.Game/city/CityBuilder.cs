@@ -18,17 +18,17 @@ internal static partial class CityBuilder
     /// mesh: trunks, poles, walls and benches as boxes, not every leaf, bar and roof tank (most of the triangles,
     /// and nothing a bike can reach).
     /// </summary>
-    internal sealed record Group(string Name, List<(Material material, Mesh mesh)> Parts, Mesh? PropsCollider = null)
+    internal sealed record Group(string Name, List<(Material material, Mesh mesh)> Parts, StandIn? PropsCollider = null)
     {
         /// <summary>Stand-ins the colliders use instead of a piece's own triangles (see <see cref="CityColliders"/>); they come first.</summary>
-        public Dictionary<Material, Mesh> Colliders { get; init; } = new();
+        public Dictionary<Material, StandIn> Colliders { get; init; } = new();
     }
 
     private static Group Finish(string name, PartSet<Material> parts) =>
         new(name, parts.Build(name).ConvertAll(p => (p.key, p.mesh))) { Colliders = CityColliders.Boxes(name, parts) };
 
     private static Group Finish(string name, BlockParts b) =>
-        new(name, b.Parts.Build(name).ConvertAll(p => (p.key, p.mesh)), b.Solid.ToMesh(name + ".PropsCollider")) { Colliders = CityColliders.Boxes(name, b.Parts) };
+        new(name, b.Parts.Build(name).ConvertAll(p => (p.key, p.mesh)), b.Solid.Build(name + ".PropsCollider")) { Colliders = CityColliders.Boxes(name, b.Parts) };
 
     private static float Range(Random rng, float min, float max) => min + (float)rng.NextDouble() * (max - min);
     private static T Pick<T>(Random rng, T[] items) => items[rng.Next(items.Length)];

@@ -115,7 +115,38 @@ internal static partial class CityBuilder
         HillPatch(b, EdgeWestX - depth, SeaEdgeZ - 100f, EdgeWestX, north + depth, rows, seed);
         HillPatch(b, EdgeEastX, SeaEdgeZ - 100f, EdgeEastX + depth, north + depth, rows, seed);
         HillPatch(b, EdgeWestX, north, EdgeEastX, north + depth, rows, seed);
-        return Finish("Hills", p);
+        var hills = Finish("Hills", p);
+        // Nothing gets past the edge's walls, so the hills collide only a little way beyond them: a fifth of the triangles.
+        var terrain = hills.Parts.Find(x => x.material == Terrain).mesh;
+        hills.Colliders[Terrain] = new StandIn(Array.Empty<Matrix4x4>(), InsideTheWalls(terrain, rows));
+        return hills;
+    }
+
+    /// <summary>The triangles of the hills with a corner less than a grid step beyond the edge's walls.</summary>
+    private static Mesh InsideTheWalls(Mesh terrain, int rows)
+    {
+        const float reach = EdgeWallInset + 4f + 8f;
+        float north = EdgeNorthZ(rows);
+        var v = terrain.vertices;
+        var t = terrain.triangles;
+        var kept = new List<int>(t.Length / 4);
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            if (!Reached(v[t[i]]) && !Reached(v[t[i + 1]]) && !Reached(v[t[i + 2]])) continue;
+            kept.Add(t[i]);
+            kept.Add(t[i + 1]);
+            kept.Add(t[i + 2]);
+        }
+        var mesh = new Mesh { name = terrain.name + " collider", vertices = v, triangles = kept.ToArray() };
+        mesh.RecalculateBounds();
+        return mesh;
+
+        bool Reached(Vector3 p)
+        {
+            if (p.Z < SeaEdgeZ - reach) return false;
+            float dx = MathF.Max(0f, MathF.Max(EdgeWestX - p.X, p.X - EdgeEastX)), dz = MathF.Max(0f, p.Z - north);
+            return dx * dx + dz * dz <= reach * reach;
+        }
     }
 
     private static void HillPatch(MeshBuilder b, float x0, float z0, float x1, float z1, int rows, int seed)

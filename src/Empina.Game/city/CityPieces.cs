@@ -28,7 +28,15 @@ public static partial class CityGeometry
         thread.Start();
     }
 
-    private static Piece PieceInCells(Material material, Mesh merged, Mesh? collider)
+    /// <summary>Makes the city's meshes on the calling thread if they are not made yet; a failure shows where the city is built.</summary>
+    public static void Prepare(int seed = DefaultSeed, int blockRows = DefaultBlockRows)
+    {
+        if (blockRows < MinBlockRows || blockRows > MaxBlockRows) return;
+        try { _ = Cached(seed, blockRows).Value; }
+        catch (Exception) { /* kept in the Lazy and thrown again where the city is built */ }
+    }
+
+    private static Piece PieceInCells(Material material, Mesh merged, City.StandIn? collider)
     {
         var cells = MeshCells.Split(merged, CellSize);
         foreach (var c in cells) c.Mesh.releaseAfterUpload = true;

@@ -155,7 +155,7 @@ internal static partial class CityBuilder
         var frame = new Color(0.15f, 0.3f, 0.2f);
         Vector3 P(float x, float y, float z) => foot + Vector3.Transform(new Vector3(x, y, z), q);
         b.Props(Box, TRS(P(0, 0.45f, 0), q, new Vector3(1.8f, 0.06f, 0.45f)), wood);
-        b.Solid.Append(Box, TRS(P(0, 0.45f, -0.05f), q, new Vector3(1.8f, 0.9f, 0.5f)));
+        b.Solid.Box(TRS(P(0, 0.45f, -0.05f), q, new Vector3(1.8f, 0.9f, 0.5f)));
         b.Props(Box, TRS(P(0, 0.75f, -0.22f), q * Rotation.Euler(-12, 0, 0), new Vector3(1.8f, 0.35f, 0.05f)), wood);
         foreach (float x in new[] { -0.75f, 0.75f })
             b.Props(Box, TRS(P(x, 0.4f, -0.05f), q, new Vector3(0.06f, 0.8f, 0.5f)), frame);

@@ -67,7 +67,7 @@ public static partial class CityGeometry
     /// <summary>The side of the squares the merged pieces are drawn in: a few per block, each one draw per material.</summary>
     public const float CellSize = 30f;
 
-    private sealed record Piece(Material Material, Mesh Whole, List<MeshCells.Cell> Cells, Mesh? Collider);
+    private sealed record Piece(Material Material, Mesh Whole, List<MeshCells.Cell> Cells, City.StandIn? Collider);
     private sealed record CellGroup(string Name, List<Piece> Pieces);
 
     private static readonly ConcurrentDictionary<(int, int), Lazy<List<CellGroup>>> Cache = new();
@@ -94,7 +94,11 @@ public static partial class CityGeometry
                 part.transform.SetParent(go.transform, false);
                 part.AddComponent<MeshFilter>().sharedMesh = piece.Whole;
                 // Props with a stand-in collider collide as that; the rest get their whole mesh (RidingArea.AddCityColliders).
-                if (piece.Collider != null) part.AddComponent<Engine.Physics.MeshCollider>().sharedMesh = piece.Collider;
+                if (piece.Collider is { } standIn)
+                {
+                    if (standIn.Boxes.Length > 0) part.AddComponent<Engine.Physics.BoxSetCollider>().boxes = standIn.Boxes;
+                    if (standIn.Rest != null) part.AddComponent<Engine.Physics.MeshCollider>().sharedMesh = standIn.Rest;
+                }
                 foreach (var cell in piece.Cells)
                 {
                     var cellObject = new GameObject($"Cell {cell.X},{cell.Z}");

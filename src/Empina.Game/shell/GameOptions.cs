@@ -16,6 +16,8 @@ public sealed class GameSettings
     public bool DisableAds;
     /// <summary>Ask the advert consent question at the first start (the executable sets it, except in scripted runs).</summary>
     public bool AskAdConsent;
+    /// <summary>While the menu shows, build the city once in a world of its own in the background (the executable sets it).</summary>
+    public bool WarmUpCity;
 
     public string[] BikeUnlock =
     {
@@ -48,6 +50,13 @@ public static class GameOptions
     {
         get => World.Current.GetState<GameSettings>().TrafficCap;
         set => World.Current.GetState<GameSettings>().TrafficCap = Math.Max(0, value);
+    }
+
+    /// <summary>The menu warms the city up in the background (see <see cref="City.CityPrewarm"/>); off in tests.</summary>
+    public static bool WarmUpCity
+    {
+        get => World.Current.GetState<GameSettings>().WarmUpCity;
+        set => World.Current.GetState<GameSettings>().WarmUpCity = value;
     }
 
     /// <summary>Shortcut keys for scripted runs (never on in a played game).</summary>

@@ -25,8 +25,8 @@ public sealed class SpawnCars : Behaviour
 
     public override void Start()
     {
-        op = FindObjectOfType<Options>();
-        collider = GetComponent<BoxCollider>();
+        op ??= FindObjectOfType<Options>();
+        collider ??= GetComponent<BoxCollider>();
         if (collider != null) collider.isTrigger = true;
         Invoke(nameof(Spawn), 0f);
     }

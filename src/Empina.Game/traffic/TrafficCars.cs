@@ -85,6 +85,9 @@ public static class TrafficCars
             box.center = new Vector3(0f, SpawnBox.Y / 2f, 0f);
             box.isTrigger = true;
             var s = go.AddComponent<SpawnCars>();
+            // Wired here as an editor would: a scene search per box at start was most of the city's first frame.
+            s.op = options;
+            s.collider = box;
             s.Cars = templates;
             s.Path = path;
             s.StartPoint = point;

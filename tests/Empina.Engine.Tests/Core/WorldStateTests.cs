@@ -32,6 +32,30 @@ public sealed class WorldStateTests
     }
 
     [Fact]
+    public void AQuietWorldKeepsItsLogLinesFromTheSinks()
+    {
+        var here = Environment.CurrentManagedThreadId;
+        var sunk = new List<string>();
+        void Sink(LogLevel level, string message) { if (Environment.CurrentManagedThreadId == here) lock (sunk) sunk.Add(message); }
+        Debug.AddSink(Sink);
+        try
+        {
+            using var loud = new TestWorld();
+            loud.World.CaptureLog = true;
+            Debug.Log("heard");
+            using (var quiet = new TestWorld())
+            {
+                quiet.World.LogsQuietly = true;
+                quiet.World.CaptureLog = true;
+                Debug.Log("kept");
+                Assert.Equal(new[] { "kept" }, quiet.World.LogLines);
+            }
+            Assert.Equal(new[] { "heard" }, sunk);
+        }
+        finally { Debug.RemoveSink(Sink); }
+    }
+
+    [Fact]
     public void WorldsOnTwoThreadsNeverShareState()
     {
         using var mine = new TestWorld();

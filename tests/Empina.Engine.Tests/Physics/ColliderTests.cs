@@ -153,6 +153,33 @@ public class ColliderTests
     }
 
     [Fact]
+    public void ABoxSetCollidesAsItsBoxesPlacedTurnedAndSheared()
+    {
+        using var s = new PhysicsScene();
+        var go = new GameObject("Set");
+        go.transform.localScale = new Vector3(2f);
+        var set = go.AddComponent<BoxSetCollider>();
+        set.boxes = new[]
+        {
+            // A slab whose top is the ground, a block turned a quarter round and one whose upright edges lean.
+            Matrix4x4.CreateScale(10f, 0.5f, 10f) * Matrix4x4.CreateTranslation(0f, -0.25f, 0f),
+            Matrix4x4.CreateScale(0.5f, 1f, 2f) * Matrix4x4.CreateRotationY(MathF.PI / 2f) * Matrix4x4.CreateTranslation(2.5f, 0.5f, 0f),
+            new Matrix4x4(1f, 0f, 0f, 0f, 0.5f, 1f, 0f, 0f, 0f, 0f, 1f, 0f, -3f, 1f, 0f, 1f),
+        };
+        var ball = s.Ball(new Vector3(0f, 3f, 5f));
+        s.Seconds(2.0);
+
+        Assert.Equal(0.5f, ball.position.Y, 1);
+        // The turned block's long side faces the ray: 4 m across x at the object's scale, from x = 3.
+        Assert.True(Engine.Physics.Physics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitX, out var side, 20f));
+        Assert.Equal(3f, side.distance, 3);
+        // Straight down past the leaning block's top, onto its sloping face (a box round it would be hit at its top, y = 3).
+        Assert.True(Engine.Physics.Physics.Raycast(new Vector3(-7.2f, 10f, 0f), -Vector3.UnitY, out var lean, 20f));
+        Assert.Equal(1.6f, lean.point.Y, 2);
+        Assert.Same(set, lean.collider);
+    }
+
+    [Fact]
     public void TheSimulationIsLetGoWhenTheLastColliderLeavesAndComesBack()
     {
         using var s = new PhysicsScene();
