@@ -357,7 +357,7 @@ internal static partial class CityBuilder
         Palm(b, new Random(rows), new Vector3(0, 0.33f, cz), 9f);
         var group = Finish("Viaduct", b);
         // The deck and the turnaround collide as the convex slabs of ViaductDeck, not as these triangles.
-        group.Colliders[Palette.Asphalt] = new Mesh { name = "Viaduct.Asphalt collider (ViaductDeck)" };
+        group.Colliders[Palette.Asphalt] = new StandIn(Array.Empty<Matrix4x4>(), new Mesh { name = "Viaduct.Asphalt collider (ViaductDeck)" });
         return group;
     }
 
