@@ -375,7 +375,7 @@ public sealed class AICarController : Behaviour
         var target = Target();
         driving = target != null;
         if (target == null) return;
-        var at = aiType == AIType.Path ? LaneTarget(target.position) : target.position;
+        var at = aiType == AIType.Path ? LaneTarget(target) : target.position;
         at.Y = transform.position.Y;
         var local = transform.InverseTransformPoint(at);
         float length = local.Length();
@@ -393,8 +393,9 @@ public sealed class AICarController : Behaviour
     /// never past the point. Steering for the far point alone, a car that came out of a turn wide closes on its
     /// lane only over the whole stretch.
     /// </summary>
-    private Vector3 LaneTarget(Vector3 to)
+    private Vector3 LaneTarget(Transform target)
     {
+        var to = target.position;
         var fromPoint = previousPoint;
         if (fromPoint == null)
         {
@@ -405,12 +406,54 @@ public sealed class AICarController : Behaviour
         var from = fromPoint.transform.position;
         var ab = Flat(to - from);
         float length = ab.Length();
-        // Across a junction the car steers for the entry itself: that is the turn.
-        if (fromPoint.Crossing) return to;
+        if (fromPoint.Crossing) return TurnTarget(fromPoint.transform, target);
         var dir = ab / length;
         float along = MathF.Max(0f, Vector3.Dot(Flat(transform.position - from), dir));
         float ahead = along + MathF.Max(LookAhead, (rigidbody?.velocity.Length() ?? 0f) * 0.8f);
         return ahead >= length ? to : from + dir * ahead;
+    }
+
+    /// <summary>How far ahead along its curve across a junction the car steers for, at the least (metres).</summary>
+    public float TurnLookAhead = 4f;
+
+    /// <summary>
+    /// Across a junction the car steers along the curve from its stop point into the entry (the curve round the
+    /// corner the two headings meet at), a little ahead of where it is. Steering straight at the entry cut the
+    /// corner of a wide turn by several metres, into the way of the cars turning the other way.
+    /// </summary>
+    private Vector3 TurnTarget(Transform from, Transform to)
+    {
+        var a = Flat2(from.position);
+        var b = Flat2(to.position);
+        var c = Corner(a, Flat2(from.forward), b, Flat2(to.forward));
+        var here = Flat2(transform.position);
+        int nearest = 0;
+        float best = float.MaxValue;
+        for (int i = 0; i <= WaySamples; i++)
+        {
+            float d = (Curve(a, c, b, i) - here).LengthSquared();
+            if (d < best)
+            {
+                best = d;
+                nearest = i;
+            }
+        }
+        float ahead = MathF.Max(TurnLookAhead, (rigidbody?.velocity.Length() ?? 0f) * 0.6f);
+        var prev = Curve(a, c, b, nearest);
+        for (int i = nearest + 1; i <= WaySamples; i++)
+        {
+            var p = Curve(a, c, b, i);
+            ahead -= (p - prev).Length();
+            prev = p;
+            if (ahead <= 0f) return new Vector3(p.X, 0f, p.Y);
+        }
+        return to.position;
+    }
+
+    private static System.Numerics.Vector2 Curve(System.Numerics.Vector2 a, System.Numerics.Vector2 c, System.Numerics.Vector2 b, int i)
+    {
+        float t = i / (float)WaySamples, u = 1f - t;
+        return u * u * a + 2f * u * t * c + t * t * b;
     }
 
     public void UpdateWheels()
@@ -573,8 +616,7 @@ public sealed class AICarController : Behaviour
     /// </summary>
     private System.Numerics.Vector2 WayPoint(int i)
     {
-        float t = i / (float)WaySamples, u = 1f - t;
-        return u * u * _way0 + 2f * u * t * _wayCorner + t * t * _way1;
+        return Curve(_way0, _wayCorner, _way1, i);
     }
 
     private System.Numerics.Vector2 _wayCorner;

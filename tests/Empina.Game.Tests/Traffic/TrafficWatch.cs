@@ -118,6 +118,10 @@ public sealed class TrafficWatch
             Faults.Add($"   {c.name}#{c.InstanceId} at ({q.X:0.0},{q.Z:0.0}) fwd ({c.transform.forward.X:0.00},{c.transform.forward.Z:0.00}) v {c.Speed} " +
                 $"prev {c.previousPoint?.PathParent?.name}/{c.previousPoint?.name} to {c.pathPoint?.PathParent?.name}/{c.pathPoint?.name} claimed {c.claimed} asked {c.askedAt:0.0} " +
                 $"yield {c.yielding} sensor {c.sensorBraking} sees {c.seenCar?.name}#{c.seenCar?.InstanceId} rev {c.reversing:0.0}");
+            var found = new Collider[16];
+            int nf = PhysicsWorld.Current.OverlapSphere(q + c.transform.forward * 4f, 3.5f, found, c.ObjstacleLayer, true);
+            for (int k = 0; k < nf; k++)
+                Faults.Add($"     near: {found[k].name} layer {found[k].gameObject.layer} trigger {found[k].isTrigger} parent {found[k].transform.parent?.name} at {found[k].transform.position}");
         }
     }
 
@@ -151,7 +155,8 @@ public sealed class TrafficWatch
         var to = car.pathPoint;
         if (to == null) return 0f;
         _history.TryGetValue(car, out var h);
-        if (h.to != to) h = (h.from, h.to ?? car.previousPoint ?? Before(to), to);
+        // The stretch is from the point the car aimed at before (a car that changes its mind in a junction keeps it).
+        if (h.to != to) h = (h.to == car.previousPoint ? h.from : h.before, car.previousPoint ?? h.to ?? Before(to), to);
         _history[car] = h;
         var q = Flat(car.transform.position);
         float d = h.from != null ? Stretch(h.from, to, q) : (q - Flat(to.transform.position)).Length();
