@@ -120,8 +120,16 @@ public sealed class AICarController : Behaviour
         World.Current.GetState<Registry>().Cars.Remove(this);
     }
 
+    /// <summary>
+    /// The car's own draws at crossings, seeded from the world's source when it starts: a car that reaches a crossing a
+    /// frame earlier or later changes its own choices, not every other car's (with one shared stream, the same city at
+    /// another frame rate drew different ways for everyone after the first difference).
+    /// </summary>
+    private Random? _draws;
+
     public override void Start()
     {
+        _draws ??= new Random(RandomSource.Range(0, int.MaxValue));
         rigidbody = GetComponent<Rigidbody>();
         if (rigidbody != null && CenterOfMass != null) rigidbody.centerOfMass = CenterOfMass.localPosition;
         if (aiType == AIType.Path) InvokeRepeating(nameof(GetPath), 0f, PathCheckSeconds);
@@ -218,7 +226,7 @@ public sealed class AICarController : Behaviour
             var crossing = ahead.crossingScript;
             if (crossing.Points.Count > 0)
             {
-                crossingRandom = crossing.GetRandomIndex();
+                crossingRandom = _draws != null ? crossing.GetRandomIndex(_draws) : crossing.GetRandomIndex();
                 var chosen = crossing.Points[crossingRandom];
                 // An entry that belongs to no lane is no way on: the car keeps to its own lane.
                 if (chosen != null && chosen.PathParent != null && chosen.PathParent != path)
