@@ -266,7 +266,7 @@ public sealed class AICarController : Behaviour
         if (lastDistance <= DistanceToPoint && (p0.BrakeZone || (p0.MaxSpeed >= 1 && Speed > p0.MaxSpeed))) Brake = true;
     }
 
-    /// <summary>Seconds (counted at the waypoint checks) the car has stood, and has been off its lane.</summary>
+    /// <summary>Seconds (counted at the waypoint checks) the car has stood (got nowhere), and has been off its lane.</summary>
     public float standingSeconds, offLaneSeconds;
     /// <summary>
     /// A car that has stood this long, or been this far off its lane this long, is lost to the traffic (in a jam
@@ -274,13 +274,22 @@ public sealed class AICarController : Behaviour
     /// spawners take it back.
     /// </summary>
     public const float LostStanding = 30f, LostOffLane = 3f, OffLaneMetres = 3f;
+    /// <summary>A car that has not got this far (metres) from where it was is standing.</summary>
+    public const float StandingReach = 2f;
+    private Vector3 _standingFrom;
     /// <summary>Across a junction a car's line is a curve, not the straight line from stop to entry: this much more is allowed.</summary>
     public const float JunctionSlack = 3f;
 
     private bool Lost()
     {
-        float speed = rigidbody?.velocity.Length() ?? 0f;
-        standingSeconds = speed < 0.5f ? standingSeconds + PathCheckSeconds : 0f;
+        // Standing is getting nowhere: a car creeping to and fro against what holds it stands too.
+        var here = transform.position;
+        if ((here - _standingFrom).LengthSquared() > StandingReach * StandingReach)
+        {
+            _standingFrom = here;
+            standingSeconds = 0f;
+        }
+        else standingSeconds += PathCheckSeconds;
         offLaneSeconds = OffLane() > OffLaneMetres ? offLaneSeconds + PathCheckSeconds : 0f;
         return (standingSeconds >= LostStanding || offLaneSeconds >= LostOffLane) && !SpawnCars.InView(transform.position);
     }
@@ -318,6 +327,7 @@ public sealed class AICarController : Behaviour
         Brake = sensorBraking = bendBraking = yielding = false;
         sensors.brakeSenivity = 0f;
         reversing = stuckSeconds = standoffSeconds = standingSeconds = offLaneSeconds = 0f;
+        _standingFrom = at;
         seenCar = null;
         var rb = rigidbody;
         if (rb != null)

@@ -17,7 +17,7 @@ public sealed class Kivo_PathCrossing : Behaviour
     public int GetRandomIndex() => Index(RandomSource.Range(-1, Points.Count));
 
     /// <summary>The same draw from a car's own generator.</summary>
-    public int GetRandomIndex(Random random) => Index(Points.Count <= -1 ? -1 : random.Next(-1, Points.Count));
+    public int GetRandomIndex(Random random) => Index(random.Next(-1, Points.Count));
 
     private static int Index(int drawn) => drawn == -1 ? 0 : drawn;
 }

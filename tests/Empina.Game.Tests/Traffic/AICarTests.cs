@@ -564,3 +564,53 @@ public class AICarJunctionTests
         Assert.True(turning.transform.position.X > 10f, $"the car did not turn in once the lane was clear: {turning.transform.position}");
     }
 }
+
+public class TakeBackTests
+{
+    [Theory]
+    // A car held for good by something in its lane: taken back to the spawner's place only out of sight.
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void ACarStandingForGoodIsTakenBackOnlyOutOfSight(bool watched, bool taken)
+    {
+        using var f = new GameFixture();
+        AICarController? car = null;
+        SpawnCars? spawner = null;
+        Lanes.Load(f, () =>
+        {
+            var lane = Lanes.Path("Lane", new Vector3(0, 0, 0), new Vector3(0, 0, 250), new Vector3(250, 0, 250), new Vector3(250, 0, 0));
+            car = Lanes.Car(lane, new Vector3(0f, 0.1f, 10f));
+            lane.UpdatePathPoints();
+            car.pathPoint = lane.pathPoints[1];
+            car.CurrentPoint = 1;
+            var block = new GameObject("Barrier") { layer = TrafficTemplates.ObstacleLayer };
+            block.transform.position = new Vector3(0f, 0.6f, 18f);
+            block.AddComponent<BoxCollider>().size = new Vector3(4f, 1.2f, 0.5f);
+            // A place far along the lane, beyond the sight of any camera here.
+            var go = new GameObject("SpawnAI") { tag = SpawnCars.Tag, layer = TrafficCars.SpawnLayer };
+            go.transform.position = new Vector3(250f, 0.1f, 150f);
+            go.transform.rotation = Rotation.LookRotation(-Vector3.UnitZ);
+            go.AddComponent<BoxCollider>().size = TrafficCars.SpawnBox;
+            spawner = go.AddComponent<SpawnCars>();
+            spawner.Path = lane;
+            if (watched)
+            {
+                var cam = new GameObject("Camera") { tag = "MainCamera" };
+                cam.transform.position = new Vector3(0f, 3f, -5f);
+                cam.AddComponent<Empina.Engine.Rendering.Camera>();
+            }
+        });
+        f.Frames(2);
+        spawner!.StartPoint = car!.path!.pathPoints[3];
+        f.Host.RunSeconds(AICarController.LostStanding + 8);
+        Assert.True((taken ? 1 : 0) == car.takenBack, $"taken back {car.takenBack} times; at {car.transform.position} {car.Speed} km/h standing {car.standingSeconds} off {car.offLaneSeconds} {car.OffLane()}");
+        var at = car.transform.position;
+        if (taken)
+        {
+            Assert.True((at - spawner.transform.position).Length() < 15f, $"taken back to {at}");
+            Assert.Same(spawner.StartPoint, car.pathPoint);
+            Assert.False(car.claimed);
+        }
+        else Assert.InRange(at.Z, 5f, 18f);
+    }
+}
