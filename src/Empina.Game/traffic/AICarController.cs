@@ -289,7 +289,8 @@ public sealed class AICarController : Behaviour
             _standingFrom = here;
             standingSeconds = 0f;
         }
-        else standingSeconds += PathCheckSeconds;
+        // A brake zone holds a car by design.
+        else if (pathPoint == null || !pathPoint.BrakeZone) standingSeconds += PathCheckSeconds;
         offLaneSeconds = OffLane() > OffLaneMetres ? offLaneSeconds + PathCheckSeconds : 0f;
         return (standingSeconds >= LostStanding || offLaneSeconds >= LostOffLane) && !SpawnCars.InView(transform.position);
     }
