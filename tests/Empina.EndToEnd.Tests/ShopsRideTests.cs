@@ -109,7 +109,9 @@ public class ShopsRideTests
         string link = server.Base + "/skin.png";
 
         using (var display = VirtualDisplay.Start())
-        using (var game = run.StartGame(display, FirstRun.Replace("{LINK}", link), ["--scene", "1"], redirect: true))
+        // The scripted ride to the store is timed for an empty avenue: live traffic in its way throws the rider off
+        // (the traffic's own runs are TrafficRideTests).
+        using (var game = run.StartGame(display, FirstRun.Replace("{LINK}", link), ["--scene", "1", "--traffic", "0"], redirect: true))
         {
             var so = game.StandardOutput.ReadToEndAsync();
             var se = game.StandardError.ReadToEndAsync();

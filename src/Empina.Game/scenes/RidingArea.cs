@@ -100,7 +100,8 @@ public static class RidingArea
         var islandMesh = Primitives.Cylinder(6f, 0.3f, 40);
         var island = Solid(root, "Roundabout", islandMesh, Island, new Vector3(cx + 14f, 0.15f, cz + 10f));
         island.AddComponent<MeshCollider>().sharedMesh = islandMesh;
-        var wall = Solid(root, "Wall", Primitives.Box(new Vector3(0.5f, 1.6f, 24f)), Concrete, new Vector3(plazaMax.X - 3f, 0.8f, cz));
+        // On the half of the east street that no lane drives (the largo has none), clear of its northbound lane.
+        var wall = Solid(root, "Wall", Primitives.Box(new Vector3(0.5f, 1.6f, 24f)), Concrete, new Vector3(plazaMax.X - 7f, 0.8f, cz));
         wall.AddComponent<BoxCollider>().size = new Vector3(0.5f, 1.6f, 24f);
         return root;
     }

@@ -14,9 +14,10 @@ public sealed class Kivo_PathCrossing : Behaviour
     }
 
     /// <summary>An index into <see cref="Points"/>; the draw starts at -1, which counts as 0, so the first entry is twice as likely.</summary>
-    public int GetRandomIndex()
-    {
-        int i = RandomSource.Range(-1, Points.Count);
-        return i == -1 ? 0 : i;
-    }
+    public int GetRandomIndex() => Index(RandomSource.Range(-1, Points.Count));
+
+    /// <summary>The same draw from a car's own generator.</summary>
+    public int GetRandomIndex(Random random) => Index(random.Next(-1, Points.Count));
+
+    private static int Index(int drawn) => drawn == -1 ? 0 : drawn;
 }

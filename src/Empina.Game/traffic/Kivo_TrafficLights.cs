@@ -15,7 +15,17 @@ public sealed class Kivo_TrafficLights : Behaviour
     /// <summary>When set, only the cars of this lane stop for the light.</summary>
     public Kivo_Path? OnlyFor_NotNecessary;
 
+    /// <summary>The lights of one world, for cars that ask whether their approach is red.</summary>
+    public sealed class Registry
+    {
+        public readonly List<Kivo_TrafficLights> Lights = new();
+    }
+
     public override void Awake() => TakeCollider();
+
+    public override void OnEnable() => World.Current.GetState<Registry>().Lights.Add(this);
+
+    public override void OnDisable() => World.Current.GetState<Registry>().Lights.Remove(this);
 
     public override void Start() => TakeCollider();
 

@@ -29,14 +29,18 @@ public static class TrafficCars
     public const float SpawnSpacing = 15f;
     public static readonly Vector3 SpawnBox = new(3f, 2f, 6f);
     /// <summary>The traffic's own bodies: seen by the rays with the obstacle layer, and touching the player's
-    /// vehicles, one another, the lights and the spawners, but not the city's static ground, kerbs, posts and
-    /// walls (the wheels hold the cars on the road). A car that left its lane in a knock drives back through a
-    /// lamp post instead of jamming on it.</summary>
+    /// vehicles, one another, the lights, the spawners and the city's buildings, posts and walls like the
+    /// player's car does.</summary>
     public const int TrafficLayer = 9;
     /// <summary>The spawners' boxes: met by the traffic, out of the rays' sight.</summary>
     public const int SpawnLayer = 10;
     /// <summary>What the traffic's rays see.</summary>
     public const int RayMask = (1 << TrafficTemplates.ObstacleLayer) | (1 << TrafficLayer);
+    /// <summary>
+    /// How far the two angled rays turn out: at a car's ray length (13 m at 30 km/h) they reach about 0.4 m past its
+    /// side, enough for a car cutting in, not so far that a car parked beside the lane holds the traffic for good.
+    /// </summary>
+    public const float SideRayTurn = 0.03f;
     /// <summary>Pair records reserved per vehicle the cap allows.</summary>
     public const int PairsPerVehicle = 8;
 
@@ -96,10 +100,9 @@ public static class TrafficCars
         return spawners;
     }
 
-    /// <summary>The traffic layer against the city's default layer and the spawners' layer against all but the traffic.</summary>
+    /// <summary>The spawners' layer against all but the traffic.</summary>
     public static void Layers()
     {
-        Physics.IgnoreLayerCollision(TrafficLayer, 0);
         for (int l = 0; l < 32; l++)
             if (l != TrafficLayer) Physics.IgnoreLayerCollision(SpawnLayer, l);
     }
@@ -244,7 +247,7 @@ public static class TrafficCars
         ai.decellarationSpeed = model.Tuning.Mass * 0.75f;
         ai.sensors.FrontFroward_StartOffset = rig.Length / 2f + 0.05f;
         ai.sensors.FrontSide_StartOffset = rig.Width / 2f - 0.15f;
-        ai.sensors.FrontSide_Direction = 0.08f;
+        ai.sensors.FrontSide_Direction = SideRayTurn;
         ai.sensors.SensorDistance = 1.4f;
         bool frontDrive = model.Tuning.Drive != CarDrive.Rear;
         for (int i = 0; i < 4; i++)
@@ -295,7 +298,7 @@ public static class TrafficCars
         ai.decellarationSpeed = 220f;
         ai.sensors.FrontFroward_StartOffset = 1.05f;
         ai.sensors.FrontSide_StartOffset = 0.3f;
-        ai.sensors.FrontSide_Direction = 0.08f;
+        ai.sensors.FrontSide_Direction = SideRayTurn;
         ai.sensors.SensorDistance = 1.4f;
         for (int i = 0; i < 2; i++)
         {

@@ -467,3 +467,150 @@ public class SpawnCarsTests
         Assert.Equal(made, EngineObject.FindObjectsOfType<AICarController>().Count);
     }
 }
+
+/// <summary>
+/// Two lanes crossing on a flat ground: one north along x = 0, one east along z = 0, each with a stop point 8 m
+/// before the crossing (with a crossing that carries on along its own lane) and an entry 8 m past it.
+/// </summary>
+public class AICarJunctionTests
+{
+    private static Kivo_Path Lane(string name, Vector3 dir, Kivo_PathPoint? turnInto = null)
+    {
+        var path = Lanes.Path(name, dir * -60f, dir * -8f, dir * 8f, dir * 60f);
+        path.UpdatePathPoints();
+        var stop = path.pathPoints[1];
+        var crossing = stop.gameObject.AddComponent<Kivo_PathCrossing>();
+        crossing.Points.Add(turnInto ?? path.pathPoints[2]);
+        return path;
+    }
+
+    /// <summary>A car on a lane, aimed at its stop point.</summary>
+    private static AICarController Car(Kivo_Path lane, Vector3 at, float heading, int kind = 0)
+    {
+        var car = Lanes.Car(lane, at, heading, kind);
+        car.pathPoint = lane.pathPoints[1];
+        car.CurrentPoint = 1;
+        return car;
+    }
+
+    private static float Deepest(AICarController a, AICarController b, GameFixture f, double seconds, Func<bool>? until = null)
+    {
+        float worst = 0f;
+        for (int i = 0; i < seconds * 60 && !(until?.Invoke() ?? false); i++)
+        {
+            f.Frames(1);
+            worst = MathF.Max(worst, TrafficWatch.Depth(a, b));
+        }
+        return worst;
+    }
+
+    [Fact]
+    public void CarsMeetingAtAJunctionTakeTurnsWithoutTouching()
+    {
+        using var f = new GameFixture();
+        AICarController? north = null, east = null;
+        Lanes.Load(f, () =>
+        {
+            var a = Lane("North", Vector3.UnitZ);
+            var b = Lane("East", Vector3.UnitX);
+            // The same distance from the crossing: they come to it together.
+            north = Car(a, new Vector3(0f, 0.1f, -40f), 0f);
+            east = Car(b, new Vector3(-40f, 0.1f, 0f), 90f, kind: 1);
+        });
+        bool oneWaited = false;
+        float worst = 0f, closest = float.MaxValue;
+        for (int i = 0; i < 20 * 60; i++)
+        {
+            f.Frames(1);
+            worst = MathF.Max(worst, TrafficWatch.Depth(north!, east!));
+            closest = MathF.Min(closest, (north!.transform.position - east!.transform.position).Length());
+            oneWaited |= (north!.claimed && east!.yielding) || (east!.claimed && north.yielding);
+            if (north.transform.position.Z > 20f && east!.transform.position.X > 20f) break;
+        }
+        Assert.True(north!.transform.position.Z > 20f && east!.transform.position.X > 20f,
+            $"stuck at {north.transform.position} and {east!.transform.position}");
+        Assert.True(oneWaited, "neither car waited for the other");
+        // The one that waited stood back at its stop point while the other crossed.
+        Assert.True(closest > 4f, $"the cars came {closest:0.0} m from each other");
+        Assert.True(worst < 0.05f, $"the cars touched ({worst:0.00} m)");
+    }
+
+    [Fact]
+    public void ACarTurningIntoALaneWaitsForTheCarStandingJustPastTheEntry()
+    {
+        using var f = new GameFixture();
+        AICarController? turning = null, standing = null;
+        Lanes.Load(f, () =>
+        {
+            var b = Lane("East", Vector3.UnitX);
+            // North along x = 0, turning right at the crossing into the east lane's entry at (8, 0).
+            var a = Lane("North", Vector3.UnitZ, b.pathPoints[2]);
+            turning = Car(a, new Vector3(0f, 0.1f, -35f), 0f);
+            // The draw for the crossing ahead already made (the look-ahead sees two points on).
+            turning.currentCrossing = a.pathPoints[1].GetComponent<Kivo_PathCrossing>();
+            turning.crossingRandom = 0;
+            turning.inCrossing = true;
+            // No lane: it stands with its brakes on, a car's length past the entry, out of the turning car's rays.
+            standing = Lanes.Car(null, new Vector3(12f, 0.1f, 0f), 90f, kind: 1);
+        });
+        float worst = Deepest(turning!, standing!, f, 10);
+        Assert.True(worst < 0.05f, $"the cars touched ({worst:0.00} m)");
+        float front = turning!.transform.position.Z + turning.sensors.FrontFroward_StartOffset;
+        Assert.InRange(front, -12f, -8f + AICarController.EnteredPast);
+        Assert.Equal(0, turning.Speed);
+
+        standing!.gameObject.SetActive(false);
+        f.Host.RunSeconds(8);
+        Assert.True(turning.transform.position.X > 10f, $"the car did not turn in once the lane was clear: {turning.transform.position}");
+    }
+}
+
+public class TakeBackTests
+{
+    [Theory]
+    // A car held for good by something in its lane: taken back to the spawner's place only out of sight.
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void ACarStandingForGoodIsTakenBackOnlyOutOfSight(bool watched, bool taken)
+    {
+        using var f = new GameFixture();
+        AICarController? car = null;
+        SpawnCars? spawner = null;
+        Lanes.Load(f, () =>
+        {
+            var lane = Lanes.Path("Lane", new Vector3(0, 0, 0), new Vector3(0, 0, 250), new Vector3(250, 0, 250), new Vector3(250, 0, 0));
+            car = Lanes.Car(lane, new Vector3(0f, 0.1f, 10f));
+            lane.UpdatePathPoints();
+            car.pathPoint = lane.pathPoints[1];
+            car.CurrentPoint = 1;
+            var block = new GameObject("Barrier") { layer = TrafficTemplates.ObstacleLayer };
+            block.transform.position = new Vector3(0f, 0.6f, 18f);
+            block.AddComponent<BoxCollider>().size = new Vector3(4f, 1.2f, 0.5f);
+            // A place far along the lane, beyond the sight of any camera here.
+            var go = new GameObject("SpawnAI") { tag = SpawnCars.Tag, layer = TrafficCars.SpawnLayer };
+            go.transform.position = new Vector3(250f, 0.1f, 150f);
+            go.transform.rotation = Rotation.LookRotation(-Vector3.UnitZ);
+            go.AddComponent<BoxCollider>().size = TrafficCars.SpawnBox;
+            spawner = go.AddComponent<SpawnCars>();
+            spawner.Path = lane;
+            if (watched)
+            {
+                var cam = new GameObject("Camera") { tag = "MainCamera" };
+                cam.transform.position = new Vector3(0f, 3f, -5f);
+                cam.AddComponent<Empina.Engine.Rendering.Camera>();
+            }
+        });
+        f.Frames(2);
+        spawner!.StartPoint = car!.path!.pathPoints[3];
+        f.Host.RunSeconds(AICarController.LostStanding + 8);
+        Assert.True((taken ? 1 : 0) == car.takenBack, $"taken back {car.takenBack} times; at {car.transform.position} {car.Speed} km/h standing {car.standingSeconds} off {car.offLaneSeconds} {car.OffLane()}");
+        var at = car.transform.position;
+        if (taken)
+        {
+            Assert.True((at - spawner.transform.position).Length() < 15f, $"taken back to {at}");
+            Assert.Same(spawner.StartPoint, car.pathPoint);
+            Assert.False(car.claimed);
+        }
+        else Assert.InRange(at.Z, 5f, 18f);
+    }
+}

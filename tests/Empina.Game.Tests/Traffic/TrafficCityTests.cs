@@ -63,10 +63,10 @@ public class TrafficCityTests
         var spawners = EngineObject.FindObjectsOfType<SpawnCars>();
         Assert.True(spawners.Count >= TrafficCars.CityCap);
         Assert.All(spawners, s => Assert.Equal(SpawnCars.Tag, s.tag));
-        // Traffic bodies meet the spawners' boxes, the lights and the player, not the city's posts and walls.
+        // Traffic bodies meet the spawners' boxes, the lights, the player and the city's posts and walls.
         Assert.False(Physics.GetIgnoreLayerCollision(TrafficCars.TrafficLayer, TrafficCars.SpawnLayer));
         Assert.False(Physics.GetIgnoreLayerCollision(TrafficCars.TrafficLayer, TrafficTemplates.ObstacleLayer));
-        Assert.True(Physics.GetIgnoreLayerCollision(TrafficCars.TrafficLayer, 0));
+        Assert.False(Physics.GetIgnoreLayerCollision(TrafficCars.TrafficLayer, 0));
 
         var colliders = EngineObject.FindObjectsOfType<Collider>(includeInactive: true);
         foreach (var c in colliders)

@@ -37,17 +37,39 @@ public class TrafficSoakTests(ITestOutputHelper output)
         return (watch, cars);
     }
 
+    /// <summary>The same city at several frame rates side by side, each world on a thread of its own.</summary>
+    public static (TrafficWatch watch, List<AICarController> cars)[] RunAt(int cap, double[] rates, double seconds)
+    {
+        var results = new (TrafficWatch, List<AICarController>)[rates.Length];
+        var threads = new Thread[rates.Length];
+        Exception? failed = null;
+        for (int i = 0; i < rates.Length; i++)
+        {
+            int k = i;
+            threads[i] = new Thread(() =>
+            {
+                try { results[k] = Run(cap, rates[k], seconds); }
+                catch (Exception e) { failed ??= e; }
+            }, 256 * 1024 * 1024);
+            threads[i].Start();
+        }
+        foreach (var t in threads) t.Join();
+        if (failed != null) throw new InvalidOperationException("a soak run failed", failed);
+        return results;
+    }
+
     private void Report(string what, TrafficWatch w, int cars)
     {
         output.WriteLine($"{what}: {cars} vehicles, {w.Seconds:0} s, mean speed {w.MeanSpeed * 3.6:0.0} km/h, worst off lane {w.WorstOffLane:0.0} m, " +
-            $"NaN {w.NaNs}, flips {w.Flips}, off lane long {w.OffLaneLong}, red runs {w.RedRuns}, overlaps {w.Overlaps}");
+            $"NaN {w.NaNs}, flips {w.Flips}, off lane long {w.OffLaneLong}, red runs {w.RedRuns}, overlaps {w.Overlaps}, " +
+            $"longest stand {w.LongestStand:0} s, taken back {w.TakenBack}");
         foreach (var fault in w.Faults) output.WriteLine("  " + fault);
     }
 
     private static void AssertSound(TrafficWatch w)
     {
         Assert.True(w.Faults.Count == 0, string.Join("\n", w.Faults));
-        Assert.Equal(0, w.NaNs + w.Flips + w.OffLaneLong + w.RedRuns + w.Overlaps);
+        Assert.Equal(0, w.NaNs + w.Flips + w.OffLaneLong + w.RedRuns + w.Overlaps + w.Jammed);
     }
 
     [Theory]
@@ -63,18 +85,17 @@ public class TrafficSoakTests(ITestOutputHelper output)
         Assert.InRange(w.MeanSpeed * 3.6, 10, TrafficCars.TrafficTopSpeed);
     }
 
-    [Fact]
-    public void MeanSpeedHoldsAtEveryFrameRate()
+    [Theory]
+    [InlineData(20)]
+    [InlineData(60)]
+    public void MeanSpeedHoldsAtEveryFrameRate(int cap)
     {
         double seconds = Long ? 600 : 40;
-        var speeds = new List<double>();
-        foreach (double fps in new[] { 30.0, 60.0, 144.0 })
-        {
-            var (w, cars) = Run(20, fps, seconds);
-            Report($"{fps} fps", w, cars.Count);
-            AssertSound(w);
-            speeds.Add(w.MeanSpeed);
-        }
-        foreach (var s in speeds) Assert.InRange(s, speeds[1] * 0.95, speeds[1] * 1.05);
+        var rates = new[] { 30.0, 60.0, 144.0 };
+        var runs = RunAt(cap, rates, seconds);
+        for (int i = 0; i < rates.Length; i++) Report($"{rates[i]} fps", runs[i].watch, runs[i].cars.Count);
+        foreach (var (w, _) in runs) AssertSound(w);
+        double mid = runs[1].watch.MeanSpeed;
+        foreach (var (w, _) in runs) Assert.InRange(w.MeanSpeed, mid * 0.95, mid * 1.05);
     }
 }

@@ -13,12 +13,19 @@ namespace Empina.Game.Tests.Traffic;
 public sealed class TrafficWatch
 {
     public const float OffLaneMetres = 3f, OffLaneSeconds = 5f;
+    /// <summary>A car standing this long is in a jam that does not clear (a red light lasts 10 s).</summary>
+    public const float JamSeconds = 60f;
     /// <summary>How far two bodies may sink into each other before it counts as passing through (contacts overlap a little).</summary>
     public const float Overlap = 0.35f;
 
     private readonly List<AICarController> _cars;
     private readonly List<Kivo_TrafficLights> _lights;
     private readonly float[] _offLane;
+    private readonly float[] _stand;
+    private readonly Dictionary<AICarController, string> _leftAt = new();
+    private readonly Dictionary<AICarController, Queue<string>> _trail = new();
+    private static readonly bool Trail = Environment.GetEnvironmentVariable("EMPINA_TRAFFIC_DUMP") == "1";
+    private readonly int[] _takenBack;
     private readonly bool[] _wasGreen;
     /// <summary>Per light and car: the car's front was before the light's box when it turned red, too far to stop.</summary>
     private readonly Dictionary<(int, int), float> _behind = new();
@@ -26,14 +33,16 @@ public sealed class TrafficWatch
 
     public readonly List<string> Faults = new();
     public double SpeedSum, Samples, Seconds;
-    public int NaNs, Flips, OffLaneLong, RedRuns, Overlaps;
-    public float WorstOffLane;
+    public int NaNs, Flips, OffLaneLong, RedRuns, Overlaps, Jammed, TakenBack;
+    public float WorstOffLane, LongestStand;
 
     public TrafficWatch(IEnumerable<AICarController> cars, IEnumerable<Kivo_TrafficLights> lights)
     {
         _cars = cars.ToList();
         _lights = lights.ToList();
         _offLane = new float[_cars.Count];
+        _stand = new float[_cars.Count];
+        _takenBack = _cars.Select(c => c.takenBack).ToArray();
         _wasGreen = _lights.Select(l => l.isGreen).ToArray();
     }
 
@@ -50,6 +59,7 @@ public sealed class TrafficWatch
         for (int i = 0; i < _cars.Count; i++)
         {
             var car = _cars[i];
+            if (car.takenBack != _takenBack[i]) Restarted(i, car);
             var p = car.transform.position;
             var v = car.rigidbody?.velocity ?? Vector3.Zero;
             if (!float.IsFinite(p.X + p.Y + p.Z + v.X + v.Y + v.Z + car.newSteer))
@@ -65,18 +75,72 @@ public sealed class TrafficWatch
             }
             SpeedSum += v.Length();
             Samples++;
+            _stand[i] = v.Length() < 0.5f ? _stand[i] + dt : 0f;
+            LongestStand = MathF.Max(LongestStand, _stand[i]);
+            if (_stand[i] > JamSeconds && _stand[i] - dt <= JamSeconds)
+            {
+                Jammed++;
+                Fault($"{car.name} standing for {JamSeconds} s at {p}: to {car.pathPoint?.PathParent?.name}/{car.pathPoint?.name}, " +
+                    $"brake {car.Brake} sensor {car.sensorBraking} bend {car.bendBraking} yielding {car.yielding}");
+                if (Jammed == 1 && Environment.GetEnvironmentVariable("EMPINA_TRAFFIC_DUMP") == "1") Dump(p);
+            }
             float off = OffLane(car);
             WorstOffLane = MathF.Max(WorstOffLane, off);
+            if (Trail && (int)(Seconds / 0.25) != (int)((Seconds - dt) / 0.25))
+            {
+                if (!_trail.TryGetValue(car, out var q)) _trail[car] = q = new Queue<string>();
+                q.Enqueue($"{Seconds:0.00}s ({p.X:0.0},{p.Z:0.0}) f({car.transform.forward.X:0.00},{car.transform.forward.Z:0.00}) {car.Speed} st {car.newSteer:0} " +
+                    $"{car.previousPoint?.name}->{car.pathPoint?.PathParent?.name}/{car.pathPoint?.name} cl {car.claimed} y {car.yielding} s {car.sensorBraking} b {car.bendBraking} r {car.reversing:0.0}");
+                if (q.Count > 48) q.Dequeue();
+            }
+            if (off > OffLaneMetres && _offLane[i] == 0f)
+                _leftAt[car] = (Trail && _trail.TryGetValue(car, out var tq) ? string.Join("\n      ", tq) + "\n" : "") + $"left its lane at {Seconds:0.0}s at ({p.X:0.0},{p.Z:0.0}) fwd ({car.transform.forward.X:0.00},{car.transform.forward.Z:0.00}) {car.Speed} km/h " +
+                    $"steer {car.newSteer:0} prev {car.previousPoint?.PathParent?.name}/{car.previousPoint?.name} to {car.pathPoint?.PathParent?.name}/{car.pathPoint?.name} " +
+                    $"claimed {car.claimed} rev {car.reversing:0.0} sees {car.seenCar?.name}";
             _offLane[i] = off > OffLaneMetres ? _offLane[i] + dt : 0f;
             if (_offLane[i] > OffLaneSeconds && _offLane[i] - dt <= OffLaneSeconds)
             {
                 OffLaneLong++;
                 Fault($"{car.name} {off:0.0} m off its lane for {OffLaneSeconds} s at {p}: from {car.previousPoint?.PathParent?.name}/{car.previousPoint?.name} " +
-                    $"to {car.pathPoint?.PathParent?.name}/{car.pathPoint?.name} {car.pathPoint?.transform.position}, {car.Speed} km/h, facing {car.transform.forward}, up {car.transform.up}, brake {car.Brake} sensor {car.sensorBraking} bend {car.bendBraking}");
+                    $"to {car.pathPoint?.PathParent?.name}/{car.pathPoint?.name} {car.pathPoint?.transform.position}, {car.Speed} km/h, facing {car.transform.forward}, up {car.transform.up}, brake {car.Brake} sensor {car.sensorBraking} bend {car.bendBraking}; {_leftAt.GetValueOrDefault(car)}");
             }
         }
         Lights();
         if ((int)(Seconds / 0.1) != (int)((Seconds - dt) / 0.1)) Bodies();
+    }
+
+    private void Dump(Vector3 at)
+    {
+        foreach (var c in _cars)
+        {
+            var q = c.transform.position;
+            if ((q - at).Length() > 30f) continue;
+            Faults.Add($"   {c.name}#{c.InstanceId} at ({q.X:0.0},{q.Z:0.0}) fwd ({c.transform.forward.X:0.00},{c.transform.forward.Z:0.00}) v {c.Speed} " +
+                $"prev {c.previousPoint?.PathParent?.name}/{c.previousPoint?.name} to {c.pathPoint?.PathParent?.name}/{c.pathPoint?.name} claimed {c.claimed} asked {c.askedAt:0.0} " +
+                $"yield {c.yielding} sensor {c.sensorBraking} sees {c.seenCar?.name}#{c.seenCar?.InstanceId} rev {c.reversing:0.0}");
+            var found = new Collider[16];
+            int nf = PhysicsWorld.Current.OverlapSphere(q + c.transform.forward * 4f, 3.5f, found, c.ObjstacleLayer, true);
+            for (int k = 0; k < nf; k++)
+                Faults.Add($"     near: {found[k].name} layer {found[k].gameObject.layer} trigger {found[k].isTrigger} parent {found[k].transform.parent?.name} at {found[k].transform.position}");
+        }
+    }
+
+    /// <summary>
+    /// A car the spawner took back and put on a lane again starts afresh: where it was before is no lane it left,
+    /// and a light it was behind is not one it ran.
+    /// </summary>
+    private void Restarted(int i, AICarController car)
+    {
+        TakenBack += car.takenBack - _takenBack[i];
+        _takenBack[i] = car.takenBack;
+        _offLane[i] = 0f;
+        _stand[i] = 0f;
+        _history.Remove(car);
+        for (int li = 0; li < _lights.Count; li++)
+        {
+            _behind.Remove((li, i));
+            _exempt.Remove((li, i));
+        }
     }
 
     private readonly Dictionary<AICarController, (Kivo_PathPoint? before, Kivo_PathPoint? from, Kivo_PathPoint? to)> _history = new();
@@ -91,7 +155,8 @@ public sealed class TrafficWatch
         var to = car.pathPoint;
         if (to == null) return 0f;
         _history.TryGetValue(car, out var h);
-        if (h.to != to) h = (h.from, h.to ?? car.previousPoint ?? Before(to), to);
+        // The stretch is from the point the car aimed at before (a car that changes its mind in a junction keeps it).
+        if (h.to != to) h = (h.to == car.previousPoint ? h.from : h.before, car.previousPoint ?? h.to ?? Before(to), to);
         _history[car] = h;
         var q = Flat(car.transform.position);
         float d = h.from != null ? Stretch(h.from, to, q) : (q - Flat(to.transform.position)).Length();
