@@ -11,31 +11,22 @@ namespace Empina.DrawBench;
 /// </summary>
 internal sealed unsafe class BareReplay : IDisposable
 {
-    private readonly Shader _surface, _sky, _depth;
+    private readonly SurfaceShaders _surfaces = new();
+    private readonly Shader _sky, _depth;
     private Material _surfaceMat, _skyMat, _depthMat;
     private readonly Texture2D _white;
     private RenderTexture2D _target;
-    private readonly int _color, _emission, _smooth, _unlit, _transparent, _texTransform;
-    private readonly int _sunDir, _sunColor, _ambSky, _ambGround, _camPos, _fogMode, _fogParams, _fogColor, _reach, _detail;
-    private readonly int _shadowMode, _lightVP, _shadowParams;
+    private readonly bool[] _sceneSet = new bool[SurfaceShaders.Count];
     private readonly int _skyInv, _skyCam, _skyColor, _skyHorizon;
 
     public BareReplay()
     {
-        _surface = Rl.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
         _sky = Rl.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _depth = Rl.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        _surfaceMat = Rl.LoadMaterialDefault(); _surfaceMat.Shader = _surface;
+        _surfaceMat = Rl.LoadMaterialDefault(); _surfaceMat.Shader = _surfaces.Get(SurfaceShaders.VertexLit);
         _skyMat = Rl.LoadMaterialDefault(); _skyMat.Shader = _sky;
         _depthMat = Rl.LoadMaterialDefault(); _depthMat.Shader = _depth;
-        _surface.Locs[(int)ShaderLocationIndex.MapMetalness] = Rl.GetShaderLocation(_surface, "uShadowMap");
-        int L(string n) => Rl.GetShaderLocation(_surface, n);
-        _color = L("uColor"); _emission = L("uEmission"); _smooth = L("uSmoothness"); _unlit = L("uUnlit"); _transparent = L("uTransparent");
-        _texTransform = L("uTexTransform"); _sunDir = L("uSunDir"); _sunColor = L("uSunColor"); _ambSky = L("uAmbientSky");
-        _ambGround = L("uAmbientGround"); _camPos = L("uCameraPos"); _fogMode = L("uFogMode"); _fogParams = L("uFogParams");
-        _fogColor = L("uFogColor"); _reach = L("uReach"); _detail = L("uDetail"); _shadowMode = L("uShadowMode");
-        _lightVP = L("uLightVP"); _shadowParams = L("uShadowParams");
         _skyInv = Rl.GetShaderLocation(_sky, "uInvViewProj"); _skyCam = Rl.GetShaderLocation(_sky, "uCameraPos");
         _skyColor = Rl.GetShaderLocation(_sky, "uSkyColor"); _skyHorizon = Rl.GetShaderLocation(_sky, "uHorizonColor");
     }
@@ -88,24 +79,10 @@ internal sealed unsafe class BareReplay : IDisposable
             Rlgl.SetMatrixProjection(c.Projection);
             Rlgl.SetMatrixModelView(c.View);
             var s = c.Scene;
-            Rl.SetShaderValue(_surface, _sunDir, s.SunDir, ShaderUniformDataType.Vec3);
-            Rl.SetShaderValue(_surface, _sunColor, s.SunColor, ShaderUniformDataType.Vec3);
-            Rl.SetShaderValue(_surface, _ambSky, s.AmbientSky, ShaderUniformDataType.Vec3);
-            Rl.SetShaderValue(_surface, _ambGround, s.AmbientGround, ShaderUniformDataType.Vec3);
-            Rl.SetShaderValue(_surface, _camPos, s.CameraPos, ShaderUniformDataType.Vec3);
-            Rl.SetShaderValue(_surface, _fogMode, s.FogMode, ShaderUniformDataType.Int);
-            Rl.SetShaderValue(_surface, _fogParams, s.FogParams, ShaderUniformDataType.Vec3);
-            Rl.SetShaderValue(_surface, _fogColor, s.FogColor, ShaderUniformDataType.Vec3);
-            Rl.SetShaderValue(_surface, _reach, s.Reach, ShaderUniformDataType.Vec2);
-            Rl.SetShaderValue(_surface, _detail, s.Detail, ShaderUniformDataType.Float);
-            Rl.SetShaderValue(_surface, _shadowMode, s.ShadowMode, ShaderUniformDataType.Int);
-            if (s.ShadowMode != 0)
-            {
-                Rl.SetShaderValueMatrix(_surface, _lightVP, s.LightViewProjection);
-                Rl.SetShaderValue(_surface, _shadowParams, s.ShadowParams, ShaderUniformDataType.Vec4);
-                _surfaceMat.Maps[1].Texture = new Texture2D { Id = s.ShadowTexture, Width = s.ShadowSize, Height = s.ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
-            }
-            else _surfaceMat.Maps[1].Texture = _white;
+            Array.Clear(_sceneSet);
+            _surfaceMat.Maps[1].Texture = s.ShadowMode != 0
+                ? new Texture2D { Id = s.ShadowTexture, Width = s.ShadowSize, Height = s.ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR32 }
+                : _white;
             Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
@@ -125,12 +102,20 @@ internal sealed unsafe class BareReplay : IDisposable
                     Rlgl.EnableBackfaceCulling();
                     continue;
                 }
-                Rl.SetShaderValue(_surface, _color, d.Color, ShaderUniformDataType.Vec4);
-                Rl.SetShaderValue(_surface, _emission, d.Emission, ShaderUniformDataType.Vec3);
-                Rl.SetShaderValue(_surface, _smooth, d.Smoothness, ShaderUniformDataType.Float);
-                Rl.SetShaderValue(_surface, _unlit, d.Unlit, ShaderUniformDataType.Int);
-                Rl.SetShaderValue(_surface, _transparent, d.Transparent, ShaderUniformDataType.Int);
-                Rl.SetShaderValue(_surface, _texTransform, d.TexTransform, ShaderUniformDataType.Vec4);
+                if (!_sceneSet[d.Variant])
+                {
+                    _surfaces.Apply(d.Variant, s, s.ShadowTexture);
+                    _sceneSet[d.Variant] = true;
+                }
+                var shader = _surfaces.Get(d.Variant);
+                ref readonly var l = ref _surfaces.Locations(d.Variant);
+                Rl.SetShaderValue(shader, l.Color, d.Color, ShaderUniformDataType.Vec4);
+                Rl.SetShaderValue(shader, l.Emission, d.Emission, ShaderUniformDataType.Vec3);
+                Rl.SetShaderValue(shader, l.Smoothness, d.Smoothness, ShaderUniformDataType.Float);
+                Rl.SetShaderValue(shader, l.Unlit, d.Unlit, ShaderUniformDataType.Int);
+                Rl.SetShaderValue(shader, l.Transparent, d.Transparent, ShaderUniformDataType.Int);
+                Rl.SetShaderValue(shader, l.TexTransform, d.TexTransform, ShaderUniformDataType.Vec4);
+                _surfaceMat.Shader = shader;
                 _surfaceMat.Maps[0].Texture = new Texture2D { Id = d.Texture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 Rlgl.SetCullFace(d.CullFace);
                 if (d.Pass == RecordedDraw.TransparentPass) Rlgl.DisableDepthMask();
@@ -158,7 +143,9 @@ internal sealed unsafe class BareReplay : IDisposable
         if (_target.Id != 0) Rl.UnloadRenderTexture(_target);
         _surfaceMat.Maps[0].Texture = _white;
         _surfaceMat.Maps[1].Texture = default;
+        _surfaceMat.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Rl.UnloadMaterial(_surfaceMat);
+        _surfaces.Dispose();
         Rl.UnloadMaterial(_skyMat);
         Rl.UnloadMaterial(_depthMat);
     }

@@ -15,7 +15,12 @@ using Rl = Raylib_cs.Raylib;
 int frames = Arg("--frames", 300);
 bool msaa = args.Contains("--msaa");
 bool menu = args.Contains("--menu");
+bool stages = args.Contains("--stages");
 var levels = ArgList("--levels") ?? new[] { 0, 1, 2, 3, 4, 5 };
+// --scale S draws every level at render scale S (how much of the frame is per pixel).
+float scaleOverride = ArgFloat("--scale", 0f);
+if (scaleOverride > 0f)
+    for (int i = 0; i < QualitySettings.Levels.Length; i++) QualitySettings.Levels[i] = QualitySettings.Levels[i] with { RenderScale = scaleOverride };
 
 var world = new World(new MemoryStore());
 world.MakeCurrent();
@@ -31,6 +36,13 @@ Console.WriteLine("level  name       ours mean  median  p99    bare mean  median
 
 using var bare = new BareReplay();
 const double Step = 1.0 / 60.0;
+if (stages)
+{
+    foreach (int level in levels) Stages(level);
+    world.Graphics = null;
+    world.Dispose();
+    return 0;
+}
 foreach (int level in levels)
 {
     // Recorded on one ride, measured on a second identical one (the simulation is deterministic at a fixed step).
@@ -61,7 +73,7 @@ world.Graphics = null;
 world.Dispose();
 return 0;
 
-void Ride(int level, DrawRecording? rec, Action<int, double>? measured)
+void Ride(int level, DrawRecording? rec, Action<int, double>? measured, Action? before = null)
 {
     QualitySettings.SetQualityLevel(level);
     keys.Release(KeyCode.UpArrow);
@@ -71,6 +83,7 @@ void Ride(int level, DrawRecording? rec, Action<int, double>? measured)
     device.Recording = rec;
     for (int i = 0; i < frames; i++)
     {
+        before?.Invoke();
         long t0 = Stopwatch.GetTimestamp();
         Frame();
         measured?.Invoke(i, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
@@ -86,6 +99,31 @@ void Frame()
     world.Frame(Step);
 }
 
+// Where one frame's time goes, the device waiting for the driver at each stage (so the stages do not overlap).
+void Stages(int level)
+{
+    var st = new FrameStages();
+    var names = new[] { "game (simulation, interface layout)", "scene sent (culling, draw calls, vertices)", "  of which culling and sorting", "scene drawn (pixels)", "scaled up to the window", "interface drawn", "presented", "after the frame", "whole frame" };
+    var v = new List<double>[names.Length];
+    for (int k = 0; k < v.Length; k++) v[k] = new List<double>(frames);
+    long start = 0;
+    Ride(level, null, (i, ms) =>
+    {
+        double T(long a, long b) => (b - a) * 1000.0 / Stopwatch.Frequency;
+        long end = Stopwatch.GetTimestamp();
+        long[] marks = { start, st.Begin, st.SceneSent, st.SceneDrawn, st.Upscaled, st.InterfaceDrawn, st.Presented, end };
+        for (int k = 0; k < 7; k++) v[k < 2 ? k : k + 1].Add(T(marks[k], marks[k + 1]));
+        v[2].Add(T(0, st.Culling));
+        v[8].Add(ms);
+    }, () => { start = Stopwatch.GetTimestamp(); device.Stages = st; });
+    device.Stages = null;
+    var q = QualitySettings.Level(level);
+    Console.WriteLine($"level {level} {q.Name} (render scale {q.RenderScale}), stages waited for; mean / median / p99 ms:");
+    for (int k = 0; k < names.Length; k++)
+        Console.WriteLine($"  {names[k],-44} {v[k].Average(),7:0.00} {Percentile(v[k], 0.5),7:0.00} {Percentile(v[k], 0.99),7:0.00}");
+    Console.WriteLine($"  triangles {device.Stats.Triangles + device.Stats.ShadowTriangles}, draw calls {device.Stats.DrawCalls}, renderers drawn {device.Stats.Drawn}, culled {device.Stats.Culled}, cameras {device.Stats.Cameras} (last frame)");
+}
+
 static double Percentile(List<double> v, double p)
 {
     var s = v.ToArray();
@@ -97,6 +135,12 @@ int Arg(string name, int fallback)
 {
     int i = Array.IndexOf(args, name);
     return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
+}
+
+float ArgFloat(string name, float fallback)
+{
+    int i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length && float.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out float v) ? v : fallback;
 }
 
 int[]? ArgList(string name)

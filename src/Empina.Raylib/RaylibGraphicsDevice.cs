@@ -36,9 +36,14 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
     // Our front faces wind clockwise on screen, which GL calls back-facing: cull GL "front" faces for meshes.
     private const int CullOurBackFaces = CullFront, CullOurBackFacesMirrored = CullBack;
 
-    private readonly Shader _surface, _sky, _depth;
+    private readonly SurfaceShaders _surfaces;
+    private readonly Shader _sky, _depth;
     private RlMaterial _surfaceMat, _skyMat, _depthMat;
-    private readonly SurfaceLocations _loc;
+    // The camera each surface program last had the scene's values set for.
+    private readonly int[] _sceneSetFor = new int[SurfaceShaders.Count];
+    private int _cameraSerial;
+    private Vector3 _eye;
+    private QualityLevel _level;
     private readonly int _skyInvViewProj, _skyCameraPos, _skyColor, _skyHorizon;
     private readonly RlTexture _white;
     private readonly GpuMeshCache _meshes = new();
@@ -76,6 +81,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
     private RecordedCamera _cam;
     private SceneUniforms _scene;
 
+    /// <summary>When set, each frame waits for the driver at every stage and notes the time (benchmarks).</summary>
+    public FrameStages? Stages;
+
     /// <summary>Counts of the frame drawn last.</summary>
     public RenderStats Stats;
     private RenderStats _building;
@@ -84,12 +92,11 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
     {
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("RaylibGraphicsDevice needs an open window: create a DesktopWindow first.");
 
-        _surface = Rl.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
+        _surfaces = new SurfaceShaders();
         _sky = Rl.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _depth = Rl.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        if (!Rl.IsShaderValid(_surface) || !Rl.IsShaderValid(_sky) || _surface.Id == Rlgl.GetShaderIdDefault() || _sky.Id == Rlgl.GetShaderIdDefault())
+        if (!Rl.IsShaderValid(_sky) || _sky.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("The scene shaders did not compile; OpenGL 3.3 is required (see the log for the driver's message).");
-        _loc = new SurfaceLocations(_surface);
         _skyInvViewProj = Rl.GetShaderLocation(_sky, "uInvViewProj");
         _skyCameraPos = Rl.GetShaderLocation(_sky, "uCameraPos");
         _skyColor = Rl.GetShaderLocation(_sky, "uSkyColor");
@@ -97,13 +104,11 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
 
         _white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _surfaceMat = Rl.LoadMaterialDefault();
-        _surfaceMat.Shader = _surface;
+        _surfaceMat.Shader = _surfaces.Get(SurfaceShaders.VertexLit);
         _skyMat = Rl.LoadMaterialDefault();
         _skyMat.Shader = _sky;
         _depthMat = Rl.LoadMaterialDefault();
         _depthMat.Shader = _depth;
-        // The shadow map rides in the material's second map; raylib binds it to unit 1 and points this sampler there.
-        _surface.Locs[(int)ShaderLocationIndex.MapMetalness] = Rl.GetShaderLocation(_surface, "uShadowMap");
         _surfaceMat.Maps[1].Texture = _white;
         _windowMultisampled = Rl.IsWindowState(ConfigFlags.Msaa4xHint);
 
@@ -144,6 +149,11 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
 
     public void BeginFrame(RenderRegistry registry)
     {
+        if (Stages != null)
+        {
+            Stages.Begin = FrameStages.Finished();
+            Stages.Culling = 0;
+        }
         _now = Rl.GetTime();
         _frame++;
         _building = default;
@@ -195,6 +205,12 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
     {
         if (_uiPass) return;
         _uiPass = true;
+        if (Stages != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Stages.SceneSent = FrameStages.Now();
+            Stages.SceneDrawn = Stages.Upscaled = FrameStages.Finished();
+        }
         if (!_offscreen) return;
         Rl.EndTextureMode();
         // Copied without blending: glass leaves alpha below 1 in the target, which must not let black through.
@@ -204,6 +220,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
             Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+        if (Stages != null) Stages.Upscaled = FrameStages.Finished();
     }
 
     public void EndFrame()
@@ -212,7 +229,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
         EnsureUIPass();
         Rlgl.DrawRenderBatchActive();
         if (_shots.Count > 0) SaveScreenshots();
+        if (Stages != null) Stages.InterfaceDrawn = FrameStages.Finished();
         Rl.EndDrawing();
+        if (Stages != null) Stages.Presented = FrameStages.Finished();
         _inFrame = false;
 
         if (_frame % 120 == 0)
@@ -280,6 +299,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
 
         Rlgl.SetMatrixProjection(ViewMath.ToRaylib(proj));
         Rlgl.SetMatrixModelView(ViewMath.ToRaylib(view));
+        _eye = eye;
+        _level = q;
         SetSceneUniforms(registry, eye, reach, q, shadows);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -290,6 +311,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
             MathF.Min(reach, q.DetailDistance));
         int mask = camera.cullingMask;
         var list = registry.renderers;
+        long cullStart = Stages != null ? FrameStages.Now() : 0;
         _tCount = 0;
         _oCount = 0;
         for (int i = 0; i < list.Count; i++)
@@ -311,6 +333,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
         }
         // Nearest first: what is hidden behind a near wall fails the depth test before it is shaded.
         if (_oCount > 1) Array.Sort(_oKeys, _oItems, 0, _oCount);
+        if (Stages != null) Stages.Culling += FrameStages.Now() - cullStart;
         for (int i = 0; i < _oCount; i++) DrawRenderer(_oItems[i], _oItems[i].sharedMaterial!);
         Array.Clear(_oItems, 0, _oCount);
 
@@ -409,54 +432,34 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
             if (f.LengthSquared() > 1e-8f) dir = Vector3.Normalize(f);
             col = Rgb(sun.color) * MathF.Max(0f, sun.intensity);
         }
-        Rl.SetShaderValue(_surface, _loc.SunDir, dir, ShaderUniformDataType.Vec3);
-        Rl.SetShaderValue(_surface, _loc.SunColor, col, ShaderUniformDataType.Vec3);
         // Ambient light from above takes a little of the sky's colour; from below, a darker, warmer bounce off the ground.
         Vector3 ambient = Rgb(reg.ambientLight);
         Vector3 skyAmbient = Vector3.Lerp(ambient * 1.15f, Rgb(reg.skyColor) * MathF.Max(ambient.X, MathF.Max(ambient.Y, ambient.Z)) * 1.2f, 0.3f);
         Vector3 groundAmbient = ambient * new Vector3(0.62f, 0.58f, 0.52f);
-        Rl.SetShaderValue(_surface, _loc.AmbientSky, skyAmbient, ShaderUniformDataType.Vec3);
-        Rl.SetShaderValue(_surface, _loc.AmbientGround, groundAmbient, ShaderUniformDataType.Vec3);
-        Rl.SetShaderValue(_surface, _loc.CameraPos, eye, ShaderUniformDataType.Vec3);
         int fogMode = !reg.fog ? 0 : reg.fogMode switch
         {
             FogMode.Linear => 1,
             FogMode.Exponential => 2,
             _ => 3,
         };
-        Rl.SetShaderValue(_surface, _loc.FogMode, fogMode, ShaderUniformDataType.Int);
-        Rl.SetShaderValue(_surface, _loc.FogParams, new Vector3(reg.fogStart, reg.fogEnd, reg.fogDensity), ShaderUniformDataType.Vec3);
-        Rl.SetShaderValue(_surface, _loc.FogColor, Rgb(reg.fog ? reg.fogColor : reg.horizonColor), ShaderUniformDataType.Vec3);
-        Rl.SetShaderValue(_surface, _loc.Reach, new Vector2(reach, reach * 0.7f), ShaderUniformDataType.Vec2);
-        Rl.SetShaderValue(_surface, _loc.Detail, q.DetailDistance, ShaderUniformDataType.Float);
-
         int mode = shadows ? (q.MaxShadows == LightShadows.Soft && sun!.shadows == LightShadows.Soft ? 2 : 1) : 0;
-        Rl.SetShaderValue(_surface, _loc.ShadowMode, mode, ShaderUniformDataType.Int);
+        _scene = new SceneUniforms
+        {
+            SunDir = dir, SunColor = col, AmbientSky = skyAmbient, AmbientGround = groundAmbient, CameraPos = eye,
+            FogParams = new Vector3(reg.fogStart, reg.fogEnd, reg.fogDensity), FogColor = Rgb(reg.fog ? reg.fogColor : reg.horizonColor),
+            Reach = new Vector2(reach, reach * 0.7f), Detail = q.DetailDistance, FogMode = fogMode, ShadowMode = mode,
+        };
         if (shadows)
         {
-            Rl.SetShaderValueMatrix(_surface, _loc.LightVP, ViewMath.ToRaylib(_shadow.ViewProjection));
-            Rl.SetShaderValue(_surface, _loc.ShadowParams,
-                new Vector4(1f / _shadow.Size, Math.Clamp(sun!.shadowStrength, 0f, 1f), q.ShadowDistance * 0.75f, q.ShadowDistance), ShaderUniformDataType.Vec4);
+            _scene.LightViewProjection = ViewMath.ToRaylib(_shadow.ViewProjection);
+            _scene.ShadowParams = new Vector4(1f / _shadow.Size, Math.Clamp(sun!.shadowStrength, 0f, 1f), q.ShadowDistance * 0.75f, q.ShadowDistance);
+            _scene.ShadowTexture = _shadow.Texture;
+            _scene.ShadowSize = _shadow.Size;
             _surfaceMat.Maps[1].Texture = new RlTexture { Id = _shadow.Texture, Width = _shadow.Size, Height = _shadow.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
         }
         else _surfaceMat.Maps[1].Texture = _white;
-
-        if (Recording != null)
-        {
-            _scene = new SceneUniforms
-            {
-                SunDir = dir, SunColor = col, AmbientSky = skyAmbient, AmbientGround = groundAmbient, CameraPos = eye,
-                FogParams = new Vector3(reg.fogStart, reg.fogEnd, reg.fogDensity), FogColor = Rgb(reg.fog ? reg.fogColor : reg.horizonColor),
-                Reach = new Vector2(reach, reach * 0.7f), Detail = q.DetailDistance, FogMode = fogMode, ShadowMode = mode,
-            };
-            if (shadows)
-            {
-                _scene.LightViewProjection = ViewMath.ToRaylib(_shadow.ViewProjection);
-                _scene.ShadowParams = new Vector4(1f / _shadow.Size, Math.Clamp(sun!.shadowStrength, 0f, 1f), q.ShadowDistance * 0.75f, q.ShadowDistance);
-                _scene.ShadowTexture = _shadow.Texture;
-                _scene.ShadowSize = _shadow.Size;
-            }
-        }
+        // Each program gets these values before its first draw for this camera.
+        _cameraSerial++;
     }
 
     /// <summary>
@@ -514,7 +517,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
             var (centre, sphere) = r.WorldBoundingSphere();
             if (!_shadow.Touches(centre, sphere)) continue;
             var entry = _meshes.Get(r.mesh!, _now);
-            Matrix4x4 model = ViewMath.ToRaylib(r.transform.localToWorldMatrix);
+            Matrix4x4 model = ViewMath.ToRaylib(r.WorldMatrix(out _));
             for (int k = 0; k < entry.Parts.Length; k++)
             {
                 Rl.DrawMesh(entry.Parts[k], _depthMat, model);
@@ -541,6 +544,22 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
         count++;
     }
 
+    /// <summary>
+    /// The cheapest surface program that shows what this draw needs: per pixel only within the shadow distance
+    /// (at a level with shadows) or, for a glossy material, within the detail distance; else lit per vertex.
+    /// </summary>
+    private int VariantFor(MeshRenderer r, EngineMaterial mat)
+    {
+        if (mat.unlit) return SurfaceShaders.VertexLit;
+        bool glossy = mat.smoothness > 0f;
+        if (!glossy && _scene.ShadowMode == 0) return SurfaceShaders.VertexLit;
+        var (centre, radius) = r.WorldBoundingSphere();
+        float nearSide = Vector3.Distance(centre, _eye) - radius;
+        bool shine = glossy && nearSide < _level.DetailDistance;
+        bool shadow = _scene.ShadowMode != 0 && nearSide < _level.ShadowDistance;
+        return shine || shadow ? SurfaceShaders.PerPixel(shadow ? _scene.ShadowMode : 0, shine) : SurfaceShaders.VertexLit;
+    }
+
     private void DrawRenderer(MeshRenderer r, EngineMaterial mat)
     {
         var entry = _meshes.Get(r.mesh!, _now);
@@ -551,18 +570,29 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
             var gt = _textures.Get(mat.mainTexture, _now);
             if (gt.Id != 0) tex = gt;
         }
-        Rl.SetShaderValue(_surface, _loc.Color, new Vector4(mat.color.r, mat.color.g, mat.color.b, mat.color.a), ShaderUniformDataType.Vec4);
-        Rl.SetShaderValue(_surface, _loc.Emission, Rgb(mat.emission), ShaderUniformDataType.Vec3);
-        Rl.SetShaderValue(_surface, _loc.Smoothness, Math.Clamp(mat.smoothness, 0f, 1f), ShaderUniformDataType.Float);
-        Rl.SetShaderValue(_surface, _loc.Unlit, mat.unlit ? 1 : 0, ShaderUniformDataType.Int);
-        Rl.SetShaderValue(_surface, _loc.Transparent, mat.transparent ? 1 : 0, ShaderUniformDataType.Int);
-        Rl.SetShaderValue(_surface, _loc.TexTransform,
-            new Vector4(mat.textureScale.X, mat.textureScale.Y, mat.textureOffset.X, mat.textureOffset.Y), ShaderUniformDataType.Vec4);
+        int variant = VariantFor(r, mat);
+        if (_sceneSetFor[variant] != _cameraSerial)
+        {
+            _surfaces.Apply(variant, _scene, _scene.ShadowTexture);
+            _sceneSetFor[variant] = _cameraSerial;
+        }
+        var shader = _surfaces.Get(variant);
+        ref readonly var loc = ref _surfaces.Locations(variant);
+        Vector4 color = new(mat.color.r, mat.color.g, mat.color.b, mat.color.a);
+        Vector4 texTransform = new(mat.textureScale.X, mat.textureScale.Y, mat.textureOffset.X, mat.textureOffset.Y);
+        Rl.SetShaderValue(shader, loc.Color, color, ShaderUniformDataType.Vec4);
+        Rl.SetShaderValue(shader, loc.Emission, Rgb(mat.emission), ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(shader, loc.Smoothness, Math.Clamp(mat.smoothness, 0f, 1f), ShaderUniformDataType.Float);
+        Rl.SetShaderValue(shader, loc.Unlit, mat.unlit ? 1 : 0, ShaderUniformDataType.Int);
+        Rl.SetShaderValue(shader, loc.Transparent, mat.transparent ? 1 : 0, ShaderUniformDataType.Int);
+        Rl.SetShaderValue(shader, loc.TexTransform, texTransform, ShaderUniformDataType.Vec4);
+        _surfaceMat.Shader = shader;
         _surfaceMat.Maps[0].Texture = tex;
 
-        Matrix4x4 world = r.transform.localToWorldMatrix;
+        Matrix4x4 world = r.WorldMatrix(out bool mirrored);
         // A mirroring transform turns the winding around.
-        Rlgl.SetCullFace(world.GetDeterminant() < 0f ? CullOurBackFacesMirrored : CullOurBackFaces);
+        int cullFace = mirrored ? CullOurBackFacesMirrored : CullOurBackFaces;
+        Rlgl.SetCullFace(cullFace);
         Matrix4x4 model = ViewMath.ToRaylib(world);
         for (int i = 0; i < entry.Parts.Length; i++) Rl.DrawMesh(entry.Parts[i], _surfaceMat, model);
         if (Recording?.Current is { } rec)
@@ -570,12 +600,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
                 rec.Draws.Add(new RecordedDraw
                 {
                     Pass = mat.transparent ? RecordedDraw.TransparentPass : RecordedDraw.OpaquePass,
-                    Mesh = entry.Parts[i], Model = model,
-                    Color = new Vector4(mat.color.r, mat.color.g, mat.color.b, mat.color.a),
-                    TexTransform = new Vector4(mat.textureScale.X, mat.textureScale.Y, mat.textureOffset.X, mat.textureOffset.Y),
+                    Mesh = entry.Parts[i], Model = model, Variant = variant, Color = color, TexTransform = texTransform,
                     Emission = Rgb(mat.emission), Smoothness = Math.Clamp(mat.smoothness, 0f, 1f),
-                    Unlit = mat.unlit ? 1 : 0, Transparent = mat.transparent ? 1 : 0,
-                    CullFace = world.GetDeterminant() < 0f ? CullOurBackFacesMirrored : CullOurBackFaces, Texture = tex.Id,
+                    Unlit = mat.unlit ? 1 : 0, Transparent = mat.transparent ? 1 : 0, CullFace = cullFace, Texture = tex.Id,
                 });
         _building.Drawn++;
         _building.DrawCalls += entry.Parts.Length;
@@ -677,36 +704,6 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
     private static Vector3 Rgb(EColor c) => new(c.r, c.g, c.b);
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
-    private readonly struct SurfaceLocations
-    {
-        public readonly int Color, Emission, Smoothness, Unlit, Transparent, TexTransform;
-        public readonly int SunDir, SunColor, AmbientSky, AmbientGround, CameraPos, FogMode, FogParams, FogColor, Reach, Detail;
-        public readonly int ShadowMode, LightVP, ShadowParams;
-
-        public SurfaceLocations(Shader s)
-        {
-            Color = Rl.GetShaderLocation(s, "uColor");
-            Emission = Rl.GetShaderLocation(s, "uEmission");
-            Smoothness = Rl.GetShaderLocation(s, "uSmoothness");
-            Unlit = Rl.GetShaderLocation(s, "uUnlit");
-            Transparent = Rl.GetShaderLocation(s, "uTransparent");
-            TexTransform = Rl.GetShaderLocation(s, "uTexTransform");
-            SunDir = Rl.GetShaderLocation(s, "uSunDir");
-            SunColor = Rl.GetShaderLocation(s, "uSunColor");
-            AmbientSky = Rl.GetShaderLocation(s, "uAmbientSky");
-            AmbientGround = Rl.GetShaderLocation(s, "uAmbientGround");
-            Reach = Rl.GetShaderLocation(s, "uReach");
-            Detail = Rl.GetShaderLocation(s, "uDetail");
-            ShadowMode = Rl.GetShaderLocation(s, "uShadowMode");
-            LightVP = Rl.GetShaderLocation(s, "uLightVP");
-            ShadowParams = Rl.GetShaderLocation(s, "uShadowParams");
-            CameraPos = Rl.GetShaderLocation(s, "uCameraPos");
-            FogMode = Rl.GetShaderLocation(s, "uFogMode");
-            FogParams = Rl.GetShaderLocation(s, "uFogParams");
-            FogColor = Rl.GetShaderLocation(s, "uFogColor");
-        }
-    }
-
     public void Dispose()
     {
         if (_disposed) return;
@@ -723,7 +720,10 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
         _surfaceMat.Maps[1].Texture = default;
         _skyMat.Maps[0].Texture = _white;
         _depthMat.Maps[0].Texture = _white;
+        // The surface programs are the shader collection's to free, not the material's.
+        _surfaceMat.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Rl.UnloadMaterial(_surfaceMat);
+        _surfaces.Dispose();
         Rl.UnloadMaterial(_skyMat);
         Rl.UnloadMaterial(_depthMat);
     }
