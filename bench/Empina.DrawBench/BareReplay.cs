@@ -60,7 +60,10 @@ internal sealed unsafe class BareReplay : IDisposable
                 Rlgl.EnableDepthTest();
                 Rlgl.EnableDepthMask();
                 Rlgl.DisableBackfaceCulling();
-                for (int i = c.ShadowStart; i < c.FirstDraw; i++) Rl.DrawMesh(draws[i].Mesh, _depthMat, draws[i].Model);
+                var lightViewProj = Matrix4x4.Transpose(c.ShadowView) * Matrix4x4.Transpose(c.ShadowProjection);
+                Rlgl.EnableShader(_depth.Id);
+                for (int i = c.ShadowStart; i < c.FirstDraw; i++) MeshDraw.Draw(draws[i].Mesh, _depth, Matrix4x4.Transpose(draws[i].Model), lightViewProj);
+                MeshDraw.End();
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableBackfaceCulling();
                 if (f.Offscreen) Rlgl.EnableFramebuffer(_target.Id); else Rlgl.DisableFramebuffer();
@@ -80,17 +83,21 @@ internal sealed unsafe class BareReplay : IDisposable
             Rlgl.SetMatrixModelView(c.View);
             var s = c.Scene;
             Array.Clear(_sceneSet);
-            _surfaceMat.Maps[1].Texture = s.ShadowMode != 0
-                ? new Texture2D { Id = s.ShadowTexture, Width = s.ShadowSize, Height = s.ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR32 }
-                : _white;
             Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
+            var viewProj = Matrix4x4.Transpose(c.View) * Matrix4x4.Transpose(c.Projection);
+            int bound = -1;
+            uint boundTexture = uint.MaxValue;
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(s.ShadowMode != 0 ? s.ShadowTexture : _white.Id);
+            Rlgl.ActiveTextureSlot(0);
             for (int i = c.FirstDraw; i < c.FirstDraw + c.DrawCount; i++)
             {
                 var d = draws[i];
                 if (d.Pass == RecordedDraw.SkyPass)
                 {
+                    MeshDraw.End();
                     Rl.SetShaderValueMatrix(_sky, _skyInv, c.SkyInverseViewProjection);
                     Rl.SetShaderValue(_sky, _skyCam, s.CameraPos, ShaderUniformDataType.Vec3);
                     Rl.SetShaderValue(_sky, _skyColor, c.SkyColor, ShaderUniformDataType.Vec3);
@@ -100,28 +107,43 @@ internal sealed unsafe class BareReplay : IDisposable
                     Rl.DrawMesh(d.Mesh, _skyMat, d.Model);
                     Rlgl.EnableDepthMask();
                     Rlgl.EnableBackfaceCulling();
+                    bound = -1;
+                    boundTexture = uint.MaxValue;
+                    Rlgl.ActiveTextureSlot(1);
+                    Rlgl.EnableTexture(s.ShadowMode != 0 ? s.ShadowTexture : _white.Id);
+                    Rlgl.ActiveTextureSlot(0);
                     continue;
                 }
                 if (!_sceneSet[d.Variant])
                 {
                     _surfaces.Apply(d.Variant, s, s.ShadowTexture);
                     _sceneSet[d.Variant] = true;
+                    bound = -1;
                 }
                 var shader = _surfaces.Get(d.Variant);
+                if (bound != d.Variant)
+                {
+                    Rlgl.EnableShader(shader.Id);
+                    bound = d.Variant;
+                }
+                if (boundTexture != d.Texture)
+                {
+                    Rlgl.EnableTexture(d.Texture);
+                    boundTexture = d.Texture;
+                }
                 ref readonly var l = ref _surfaces.Locations(d.Variant);
-                Rl.SetShaderValue(shader, l.Color, d.Color, ShaderUniformDataType.Vec4);
-                Rl.SetShaderValue(shader, l.Emission, d.Emission, ShaderUniformDataType.Vec3);
-                Rl.SetShaderValue(shader, l.Smoothness, d.Smoothness, ShaderUniformDataType.Float);
-                Rl.SetShaderValue(shader, l.Unlit, d.Unlit, ShaderUniformDataType.Int);
-                Rl.SetShaderValue(shader, l.Transparent, d.Transparent, ShaderUniformDataType.Int);
-                Rl.SetShaderValue(shader, l.TexTransform, d.TexTransform, ShaderUniformDataType.Vec4);
-                _surfaceMat.Shader = shader;
-                _surfaceMat.Maps[0].Texture = new Texture2D { Id = d.Texture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                MeshDraw.SetVec4(l.Color, d.Color);
+                MeshDraw.SetVec3(l.Emission, d.Emission);
+                MeshDraw.SetFloat(l.Smoothness, d.Smoothness);
+                MeshDraw.SetInt(l.Unlit, d.Unlit);
+                MeshDraw.SetInt(l.Transparent, d.Transparent);
+                MeshDraw.SetVec4(l.TexTransform, d.TexTransform);
                 Rlgl.SetCullFace(d.CullFace);
                 if (d.Pass == RecordedDraw.TransparentPass) Rlgl.DisableDepthMask();
-                Rl.DrawMesh(d.Mesh, _surfaceMat, d.Model);
+                MeshDraw.Draw(d.Mesh, shader, Matrix4x4.Transpose(d.Model), viewProj);
                 if (d.Pass == RecordedDraw.TransparentPass) Rlgl.EnableDepthMask();
             }
+            MeshDraw.End();
             Rlgl.SetCullFace(1);
             Rlgl.DisableDepthTest();
             Rlgl.Viewport(0, 0, f.TargetWidth, f.TargetHeight);

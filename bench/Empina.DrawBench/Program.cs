@@ -21,6 +21,13 @@ var levels = ArgList("--levels") ?? new[] { 0, 1, 2, 3, 4, 5 };
 float scaleOverride = ArgFloat("--scale", 0f);
 if (scaleOverride > 0f)
     for (int i = 0; i < QualitySettings.Levels.Length; i++) QualitySettings.Levels[i] = QualitySettings.Levels[i] with { RenderScale = scaleOverride };
+// --detail D and --draw D set every level's detail and draw distances (what each costs).
+float detailOverride = ArgFloat("--detail", 0f), drawOverride = ArgFloat("--draw", 0f);
+for (int i = 0; i < QualitySettings.Levels.Length; i++)
+{
+    if (detailOverride > 0f) QualitySettings.Levels[i] = QualitySettings.Levels[i] with { DetailDistance = detailOverride };
+    if (drawOverride > 0f) QualitySettings.Levels[i] = QualitySettings.Levels[i] with { DrawDistance = drawOverride };
+}
 
 var world = new World(new MemoryStore());
 world.MakeCurrent();

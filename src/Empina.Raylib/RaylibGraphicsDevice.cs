@@ -44,6 +44,10 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
     private int _cameraSerial;
     private Vector3 _eye;
     private QualityLevel _level;
+    // What the surface draws have bound: the program, the colour texture (-1: nothing known), the camera's view × projection.
+    private int _boundVariant = -1;
+    private uint _boundTexture;
+    private Matrix4x4 _viewProj;
     private readonly int _skyInvViewProj, _skyCameraPos, _skyColor, _skyHorizon;
     private readonly RlTexture _white;
     private readonly GpuMeshCache _meshes = new();
@@ -173,9 +177,10 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
             _multisampleOn = msaa;
         }
         _inFrame = true;
-        Rl.ClearBackground(new RlColor(0, 0, 0, 255));
         _uiPass = false;
         _offscreen = scale < 0.999f;
+        // A scaled scene is copied over the whole window, unblended: clearing the window first would be wasted.
+        if (!_offscreen) Rl.ClearBackground(new RlColor(0, 0, 0, 255));
         if (_offscreen)
         {
             _targetW = Math.Max(1, (int)MathF.Round(_screenW * scale));
@@ -334,8 +339,11 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
         // Nearest first: what is hidden behind a near wall fails the depth test before it is shaded.
         if (_oCount > 1) Array.Sort(_oKeys, _oItems, 0, _oCount);
         if (Stages != null) Stages.Culling += FrameStages.Now() - cullStart;
+        _viewProj = view * proj;
+        BeginSurfaces();
         for (int i = 0; i < _oCount; i++) DrawRenderer(_oItems[i], _oItems[i].sharedMaterial!);
         Array.Clear(_oItems, 0, _oCount);
+        MeshDraw.End();
 
         if (camera.clearFlags == CameraClearFlags.Skybox) DrawSky(registry, view * proj, eye);
 
@@ -344,7 +352,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
             // Back to front, without writing depth, so nearer glass blends over farther glass.
             Array.Sort(_tKeys, _tItems, 0, _tCount);
             Rlgl.DisableDepthMask();
+            BeginSurfaces();
             for (int i = _tCount - 1; i >= 0; i--) DrawRenderer(_tItems[i], _tItems[i].sharedMaterial!);
+            MeshDraw.End();
             Rlgl.EnableDepthMask();
             Array.Clear(_tItems, 0, _tCount);
             _building.Transparent += _tCount;
@@ -507,6 +517,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
         }
         var list = reg.renderers;
         int mask = camera.cullingMask;
+        Matrix4x4 lightViewProj = _shadow.View * _shadow.Projection;
+        Rlgl.EnableShader(_depth.Id);
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
@@ -517,16 +529,18 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
             var (centre, sphere) = r.WorldBoundingSphere();
             if (!_shadow.Touches(centre, sphere)) continue;
             var entry = _meshes.Get(r.mesh!, _now);
-            Matrix4x4 model = ViewMath.ToRaylib(r.WorldMatrix(out _));
+            Matrix4x4 world = r.WorldMatrix(out _);
+            Matrix4x4 model = ViewMath.ToRaylib(world);
             for (int k = 0; k < entry.Parts.Length; k++)
             {
-                Rl.DrawMesh(entry.Parts[k], _depthMat, model);
+                MeshDraw.Draw(entry.Parts[k], _depth, world, lightViewProj);
                 rec?.Draws.Add(new RecordedDraw { Pass = RecordedDraw.ShadowPass, Mesh = entry.Parts[k], Model = model });
             }
             _building.ShadowCasters++;
             _building.DrawCalls += entry.Parts.Length;
             _building.ShadowTriangles += entry.Triangles;
         }
+        MeshDraw.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         return true;
@@ -560,6 +574,16 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
         return shine || shadow ? SurfaceShaders.PerPixel(shadow ? _scene.ShadowMode : 0, shine) : SurfaceShaders.VertexLit;
     }
 
+    /// <summary>Before a run of surface draws: nothing bound yet but the shadow map (or white) on unit 1.</summary>
+    private void BeginSurfaces()
+    {
+        _boundVariant = -1;
+        _boundTexture = uint.MaxValue;
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(_scene.ShadowMode != 0 ? _scene.ShadowTexture : _white.Id);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
     private void DrawRenderer(MeshRenderer r, EngineMaterial mat)
     {
         var entry = _meshes.Get(r.mesh!, _now);
@@ -571,30 +595,40 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
             if (gt.Id != 0) tex = gt;
         }
         int variant = VariantFor(r, mat);
+        var shader = _surfaces.Get(variant);
         if (_sceneSetFor[variant] != _cameraSerial)
         {
             _surfaces.Apply(variant, _scene, _scene.ShadowTexture);
             _sceneSetFor[variant] = _cameraSerial;
+            _boundVariant = -1;
         }
-        var shader = _surfaces.Get(variant);
+        if (variant != _boundVariant)
+        {
+            Rlgl.EnableShader(shader.Id);
+            _boundVariant = variant;
+        }
+        if (tex.Id != _boundTexture)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(tex.Id);
+            _boundTexture = tex.Id;
+        }
         ref readonly var loc = ref _surfaces.Locations(variant);
         Vector4 color = new(mat.color.r, mat.color.g, mat.color.b, mat.color.a);
         Vector4 texTransform = new(mat.textureScale.X, mat.textureScale.Y, mat.textureOffset.X, mat.textureOffset.Y);
-        Rl.SetShaderValue(shader, loc.Color, color, ShaderUniformDataType.Vec4);
-        Rl.SetShaderValue(shader, loc.Emission, Rgb(mat.emission), ShaderUniformDataType.Vec3);
-        Rl.SetShaderValue(shader, loc.Smoothness, Math.Clamp(mat.smoothness, 0f, 1f), ShaderUniformDataType.Float);
-        Rl.SetShaderValue(shader, loc.Unlit, mat.unlit ? 1 : 0, ShaderUniformDataType.Int);
-        Rl.SetShaderValue(shader, loc.Transparent, mat.transparent ? 1 : 0, ShaderUniformDataType.Int);
-        Rl.SetShaderValue(shader, loc.TexTransform, texTransform, ShaderUniformDataType.Vec4);
-        _surfaceMat.Shader = shader;
-        _surfaceMat.Maps[0].Texture = tex;
+        MeshDraw.SetVec4(loc.Color, color);
+        MeshDraw.SetVec3(loc.Emission, Rgb(mat.emission));
+        MeshDraw.SetFloat(loc.Smoothness, Math.Clamp(mat.smoothness, 0f, 1f));
+        MeshDraw.SetInt(loc.Unlit, mat.unlit ? 1 : 0);
+        MeshDraw.SetInt(loc.Transparent, mat.transparent ? 1 : 0);
+        MeshDraw.SetVec4(loc.TexTransform, texTransform);
 
         Matrix4x4 world = r.WorldMatrix(out bool mirrored);
         // A mirroring transform turns the winding around.
         int cullFace = mirrored ? CullOurBackFacesMirrored : CullOurBackFaces;
         Rlgl.SetCullFace(cullFace);
         Matrix4x4 model = ViewMath.ToRaylib(world);
-        for (int i = 0; i < entry.Parts.Length; i++) Rl.DrawMesh(entry.Parts[i], _surfaceMat, model);
+        for (int i = 0; i < entry.Parts.Length; i++) MeshDraw.Draw(entry.Parts[i], shader, world, _viewProj);
         if (Recording?.Current is { } rec)
             for (int i = 0; i < entry.Parts.Length; i++)
                 rec.Draws.Add(new RecordedDraw

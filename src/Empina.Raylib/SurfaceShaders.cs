@@ -56,6 +56,9 @@ public sealed unsafe class SurfaceShaders : IDisposable
     {
         var s = Get(variant);
         ref readonly var l = ref _locs[variant];
+        // The colour texture on unit 0, the shadow map on unit 1 (bound once per camera, not per draw).
+        Rl.SetShaderValue(s, s.Locs[(int)ShaderLocationIndex.MapAlbedo], 0, ShaderUniformDataType.Int);
+        Rl.SetShaderValue(s, s.Locs[(int)ShaderLocationIndex.MapMetalness], 1, ShaderUniformDataType.Int);
         Rl.SetShaderValue(s, l.SunDir, u.SunDir, ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(s, l.SunColor, u.SunColor, ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(s, l.AmbientSky, u.AmbientSky, ShaderUniformDataType.Vec3);
