@@ -31,6 +31,9 @@ internal sealed unsafe class BareReplay : IDisposable
         _skyColor = Rl.GetShaderLocation(_sky, "uSkyColor"); _skyHorizon = Rl.GetShaderLocation(_sky, "uHorizonColor");
     }
 
+    /// <summary>Indices drawn per draw call; -1 for all, 3 to time the calls without their vertices.</summary>
+    public int IndexCount = -1;
+
     public void Draw(DrawRecording.Frame f)
     {
         Rl.BeginDrawing();
@@ -140,7 +143,7 @@ internal sealed unsafe class BareReplay : IDisposable
                 MeshDraw.SetVec4(l.TexTransform, d.TexTransform);
                 Rlgl.SetCullFace(d.CullFace);
                 if (d.Pass == RecordedDraw.TransparentPass) Rlgl.DisableDepthMask();
-                MeshDraw.Draw(d.Mesh, shader, Matrix4x4.Transpose(d.Model), viewProj);
+                MeshDraw.Draw(d.Mesh, shader, Matrix4x4.Transpose(d.Model), viewProj, IndexCount);
                 if (d.Pass == RecordedDraw.TransparentPass) Rlgl.EnableDepthMask();
             }
             MeshDraw.End();

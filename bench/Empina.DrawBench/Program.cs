@@ -42,6 +42,8 @@ Console.WriteLine($"renderer: {window.Renderer}; window {window.Width}x{window.H
 Console.WriteLine("level  name       ours mean  median  p99    bare mean  median  p99    ratio  triangles  draw calls");
 
 using var bare = new BareReplay();
+// --calls-only: the bare replay draws one triangle per call (what the calls cost without their vertices).
+if (args.Contains("--calls-only")) bare.IndexCount = 3;
 const double Step = 1.0 / 60.0;
 if (stages)
 {
@@ -110,7 +112,7 @@ void Frame()
 void Stages(int level)
 {
     var st = new FrameStages();
-    var names = new[] { "game (simulation, interface layout)", "scene sent (culling, draw calls, vertices)", "  of which culling and sorting", "scene drawn (pixels)", "scaled up to the window", "interface drawn", "presented", "after the frame", "whole frame" };
+    var names = new[] { "game (simulation, interface layout)", "scene sent (culling, draw calls, vertices)", "  of which culling and sorting", "  of which the opaque draws", "scene drawn (pixels)", "scaled up to the window", "interface drawn", "presented", "after the frame", "whole frame" };
     var v = new List<double>[names.Length];
     for (int k = 0; k < v.Length; k++) v[k] = new List<double>(frames);
     long start = 0;
@@ -119,16 +121,17 @@ void Stages(int level)
         double T(long a, long b) => (b - a) * 1000.0 / Stopwatch.Frequency;
         long end = Stopwatch.GetTimestamp();
         long[] marks = { start, st.Begin, st.SceneSent, st.SceneDrawn, st.Upscaled, st.InterfaceDrawn, st.Presented, end };
-        for (int k = 0; k < 7; k++) v[k < 2 ? k : k + 1].Add(T(marks[k], marks[k + 1]));
+        for (int k = 0; k < 7; k++) v[k < 2 ? k : k + 2].Add(T(marks[k], marks[k + 1]));
         v[2].Add(T(0, st.Culling));
-        v[8].Add(ms);
+        v[3].Add(T(0, st.OpaqueDraws));
+        v[9].Add(ms);
     }, () => { start = Stopwatch.GetTimestamp(); device.Stages = st; });
     device.Stages = null;
     var q = QualitySettings.Level(level);
     Console.WriteLine($"level {level} {q.Name} (render scale {q.RenderScale}), stages waited for; mean / median / p99 ms:");
     for (int k = 0; k < names.Length; k++)
         Console.WriteLine($"  {names[k],-44} {v[k].Average(),7:0.00} {Percentile(v[k], 0.5),7:0.00} {Percentile(v[k], 0.99),7:0.00}");
-    Console.WriteLine($"  triangles {device.Stats.Triangles + device.Stats.ShadowTriangles}, draw calls {device.Stats.DrawCalls}, renderers drawn {device.Stats.Drawn}, culled {device.Stats.Culled}, cameras {device.Stats.Cameras} (last frame)");
+    Console.WriteLine($"  triangles {device.Stats.Triangles + device.Stats.ShadowTriangles}, vertices {device.Stats.Vertices}, draw calls {device.Stats.DrawCalls}, renderers drawn {device.Stats.Drawn}, culled {device.Stats.Culled}, cameras {device.Stats.Cameras} (last frame)");
 }
 
 static double Percentile(List<double> v, double p)

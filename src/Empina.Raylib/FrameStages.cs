@@ -13,6 +13,8 @@ public sealed class FrameStages
     public long Begin, SceneSent, SceneDrawn, Upscaled, InterfaceDrawn, Presented;
     /// <summary>Ticks spent walking, culling and sorting the renderers, over all cameras of the frame (inside the scene's sending).</summary>
     public long Culling;
+    /// <summary>Ticks spent in the opaque draws' loop, over all cameras (inside the scene's sending).</summary>
+    public long OpaqueDraws;
 
     internal static long Now() => Stopwatch.GetTimestamp();
 

@@ -21,6 +21,8 @@ public struct RenderStats
     public int Cameras, Drawn, Culled, Transparent, Canvases, UIItems;
     /// <summary>Draw calls and triangles sent for the scene (shadow map included), and the shadow map's casters.</summary>
     public int DrawCalls, Triangles, ShadowCasters, ShadowTriangles;
+    /// <summary>Vertices sent for the scene (shadow map not included): each is shaded once per draw.</summary>
+    public int Vertices;
     public int GpuMeshes, GpuTextures, MeshUploads, TextureUploads;
 }
 
@@ -65,6 +67,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
     /// <summary>Meshes out of view uploaded per frame ahead of need; what a frame draws is always uploaded.</summary>
     public int AheadUploadsPerFrame = 200;
     private int _uploadBudget;
+    private bool _aheadPending = true;
+    private int _renderersSeen;
 
     private float[] _tKeys = new float[64];
     private MeshRenderer[] _tItems = new MeshRenderer[64];
@@ -157,6 +161,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
         {
             Stages.Begin = FrameStages.Finished();
             Stages.Culling = 0;
+            Stages.OpaqueDraws = 0;
         }
         _now = Rl.GetTime();
         _frame++;
@@ -319,31 +324,48 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
         long cullStart = Stages != null ? FrameStages.Now() : 0;
         _tCount = 0;
         _oCount = 0;
+        // Out-of-view meshes are looked at for uploading ahead only while some still wait, and every 30 frames
+        // (pieces a scene adds later): most frames the thousands of culled cells cost a sphere test each.
+        bool prepareCulled = _aheadPending || _frame % 30 == 0 || list.Count != _renderersSeen;
+        _renderersSeen = list.Count;
+        bool pending = false;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (!r.isVisible) continue;
-            if ((mask & (1 << r.gameObject.layer)) == 0) continue;
+            // A static renderer's sphere is kept on it: the test comes first, so most cells are done without
+            // touching their object or mesh.
+            bool statik = r.isStatic;
+            if (!statik && (!r.isVisible || (mask & (1 << r.gameObject.layer)) == 0)) continue;
             var (centre, radius) = r.WorldBoundingSphere();
             if (!r.InBand(eye, q.FarDistance) || !(r.isDetail ? cullDetail : cull).Visible(centre, radius))
             {
+                if (statik && (!r.isVisible || (mask & (1 << r.gameObject.layer)) == 0)) continue;
                 // Uploaded anyway (a budget a frame), so riding into view of new pieces never uploads (and allocates) mid-ride.
-                _meshes.Prepare(r.mesh!, _now, ref _uploadBudget);
+                if (prepareCulled)
+                {
+                    int budget = _uploadBudget;
+                    _meshes.Prepare(r.mesh!, _now, ref _uploadBudget);
+                    if (_uploadBudget != budget || _uploadBudget <= 0) pending = true;
+                }
                 _building.Culled++;
                 continue;
             }
+            if (statik && (!r.isVisible || (mask & (1 << r.gameObject.layer)) == 0)) continue;
             // Opaque keyed by the sphere's near side: a large ground piece under the camera sorts first.
             if (r.sharedMaterial!.transparent) Add(ref _tKeys, ref _tItems, ref _tCount, r, cull.Distance(centre));
             else Add(ref _oKeys, ref _oItems, ref _oCount, r, MathF.Max(0f, cull.Distance(centre) - radius));
         }
+        if (prepareCulled) _aheadPending = pending;
         // Nearest first: what is hidden behind a near wall fails the depth test before it is shaded.
         if (_oCount > 1) Array.Sort(_oKeys, _oItems, 0, _oCount);
         if (Stages != null) Stages.Culling += FrameStages.Now() - cullStart;
         _viewProj = view * proj;
+        long drawStart = Stages != null ? FrameStages.Now() : 0;
         BeginSurfaces();
         for (int i = 0; i < _oCount; i++) DrawRenderer(_oItems[i], _oItems[i].sharedMaterial!);
         Array.Clear(_oItems, 0, _oCount);
         MeshDraw.End();
+        if (Stages != null) Stages.OpaqueDraws += FrameStages.Now() - drawStart;
 
         if (camera.clearFlags == CameraClearFlags.Skybox) DrawSky(registry, view * proj, eye);
 
@@ -628,7 +650,11 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
         int cullFace = mirrored ? CullOurBackFacesMirrored : CullOurBackFaces;
         Rlgl.SetCullFace(cullFace);
         Matrix4x4 model = ViewMath.ToRaylib(world);
-        for (int i = 0; i < entry.Parts.Length; i++) MeshDraw.Draw(entry.Parts[i], shader, world, _viewProj);
+        for (int i = 0; i < entry.Parts.Length; i++)
+        {
+            MeshDraw.Draw(entry.Parts[i], shader, world, _viewProj);
+            _building.Vertices += entry.Parts[i].VertexCount;
+        }
         if (Recording?.Current is { } rec)
             for (int i = 0; i < entry.Parts.Length; i++)
                 rec.Draws.Add(new RecordedDraw
