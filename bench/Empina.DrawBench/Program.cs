@@ -131,7 +131,25 @@ void Stages(int level)
     Console.WriteLine($"level {level} {q.Name} (render scale {q.RenderScale}), stages waited for; mean / median / p99 ms:");
     for (int k = 0; k < names.Length; k++)
         Console.WriteLine($"  {names[k],-44} {v[k].Average(),7:0.00} {Percentile(v[k], 0.5),7:0.00} {Percentile(v[k], 0.99),7:0.00}");
-    Console.WriteLine($"  triangles {device.Stats.Triangles + device.Stats.ShadowTriangles}, vertices {device.Stats.Vertices}, draw calls {device.Stats.DrawCalls}, renderers drawn {device.Stats.Drawn}, culled {device.Stats.Culled}, cameras {device.Stats.Cameras} (last frame)");
+    if (args.Contains("--census"))
+    {
+        var cam = Camera.main!;
+        var lv = QualitySettings.Level(level);
+        var vv = CullVolume.Of(cam, 1280f / 720f, lv.DrawDistance);
+        var dv = CullVolume.Of(cam, 1280f / 720f, MathF.Min(lv.DrawDistance, lv.DetailDistance));
+        var by = new Dictionary<string, (int n, long tris, long verts)>();
+        foreach (var r in world.Render.renderers)
+        {
+            if (!r.isVisible || (cam.cullingMask & (1 << r.gameObject.layer)) == 0 || !r.InBand(cam.transform.position, lv.FarDistance)) continue;
+            var (c, rad) = r.WorldBoundingSphere();
+            if (!(r.isDetail ? dv : vv).Visible(c, rad)) continue;
+            string key = (r.isStatic ? "static " : "moving ") + r.sharedMaterial!.name;
+            var e = by.GetValueOrDefault(key);
+            by[key] = (e.n + 1, e.tris + r.mesh!.triangles.Length / 3, e.verts + r.mesh!.vertices.Length);
+        }
+        foreach (var kv in by.OrderByDescending(k => k.Value.n)) Console.WriteLine($"    {kv.Key,-40} {kv.Value.n,5} renderers {kv.Value.tris,7} tris {kv.Value.verts,7} verts");
+    }
+    Console.WriteLine($"  triangles {device.Stats.Triangles + device.Stats.ShadowTriangles}, vertices {device.Stats.Vertices}, draw calls {device.Stats.DrawCalls} (program changes {device.Stats.ProgramChanges}, texture changes {device.Stats.TextureChanges}), renderers drawn {device.Stats.Drawn}, culled {device.Stats.Culled}, cameras {device.Stats.Cameras} (last frame)");
 }
 
 static double Percentile(List<double> v, double p)

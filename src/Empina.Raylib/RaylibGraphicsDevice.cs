@@ -23,6 +23,8 @@ public struct RenderStats
     public int DrawCalls, Triangles, ShadowCasters, ShadowTriangles;
     /// <summary>Vertices sent for the scene (shadow map not included): each is shaded once per draw.</summary>
     public int Vertices;
+    /// <summary>How often the surface draws changed program and colour texture.</summary>
+    public int ProgramChanges, TextureChanges;
     public int GpuMeshes, GpuTextures, MeshUploads, TextureUploads;
 }
 
@@ -628,9 +630,11 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
         {
             Rlgl.EnableShader(shader.Id);
             _boundVariant = variant;
+            _building.ProgramChanges++;
         }
         if (tex.Id != _boundTexture)
         {
+            _building.TextureChanges++;
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(tex.Id);
             _boundTexture = tex.Id;
