@@ -13,7 +13,7 @@ internal sealed unsafe class BareReplay : IDisposable
 {
     private readonly SurfaceShaders _surfaces = new();
     private readonly Shader _sky, _depth;
-    private Material _surfaceMat, _skyMat, _depthMat;
+    private Material _skyMat, _depthMat;
     private readonly Texture2D _white;
     private RenderTexture2D _target;
     private readonly bool[] _sceneSet = new bool[SurfaceShaders.Count];
@@ -24,7 +24,6 @@ internal sealed unsafe class BareReplay : IDisposable
         _sky = Rl.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _depth = Rl.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        _surfaceMat = Rl.LoadMaterialDefault(); _surfaceMat.Shader = _surfaces.Get(SurfaceShaders.VertexLit);
         _skyMat = Rl.LoadMaterialDefault(); _skyMat.Shader = _sky;
         _depthMat = Rl.LoadMaterialDefault(); _depthMat.Shader = _depth;
         _skyInv = Rl.GetShaderLocation(_sky, "uInvViewProj"); _skyCam = Rl.GetShaderLocation(_sky, "uCameraPos");
@@ -37,7 +36,7 @@ internal sealed unsafe class BareReplay : IDisposable
     public void Draw(DrawRecording.Frame f)
     {
         Rl.BeginDrawing();
-        Rl.ClearBackground(new Color(0, 0, 0, 255));
+        if (!f.Offscreen) Rl.ClearBackground(new Color(0, 0, 0, 255));
         if (f.Offscreen)
         {
             if (_target.Id == 0 || _target.Texture.Width != f.TargetWidth || _target.Texture.Height != f.TargetHeight)
@@ -166,10 +165,6 @@ internal sealed unsafe class BareReplay : IDisposable
     public void Dispose()
     {
         if (_target.Id != 0) Rl.UnloadRenderTexture(_target);
-        _surfaceMat.Maps[0].Texture = _white;
-        _surfaceMat.Maps[1].Texture = default;
-        _surfaceMat.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-        Rl.UnloadMaterial(_surfaceMat);
         _surfaces.Dispose();
         Rl.UnloadMaterial(_skyMat);
         Rl.UnloadMaterial(_depthMat);

@@ -42,7 +42,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
 
     private readonly SurfaceShaders _surfaces;
     private readonly Shader _sky, _depth;
-    private RlMaterial _surfaceMat, _skyMat, _depthMat;
+    private RlMaterial _skyMat, _depthMat;
     // The camera each surface program last had the scene's values set for.
     private readonly int[] _sceneSetFor = new int[SurfaceShaders.Count];
     private int _cameraSerial;
@@ -113,13 +113,10 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
         _skyHorizon = Rl.GetShaderLocation(_sky, "uHorizonColor");
 
         _white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        _surfaceMat = Rl.LoadMaterialDefault();
-        _surfaceMat.Shader = _surfaces.Get(SurfaceShaders.VertexLit);
         _skyMat = Rl.LoadMaterialDefault();
         _skyMat.Shader = _sky;
         _depthMat = Rl.LoadMaterialDefault();
         _depthMat.Shader = _depth;
-        _surfaceMat.Maps[1].Texture = _white;
         _windowMultisampled = Rl.IsWindowState(ConfigFlags.Msaa4xHint);
 
         _skyQuad = new EngineMesh
@@ -489,9 +486,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
             _scene.ShadowParams = new Vector4(1f / _shadow.Size, Math.Clamp(sun!.shadowStrength, 0f, 1f), q.ShadowDistance * 0.75f, q.ShadowDistance);
             _scene.ShadowTexture = _shadow.Texture;
             _scene.ShadowSize = _shadow.Size;
-            _surfaceMat.Maps[1].Texture = new RlTexture { Id = _shadow.Texture, Width = _shadow.Size, Height = _shadow.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
         }
-        else _surfaceMat.Maps[1].Texture = _white;
         // Each program gets these values before its first draw for this camera.
         _cameraSerial++;
     }
@@ -780,13 +775,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
         if (_target.Id != 0) Rl.UnloadRenderTexture(_target);
         // The materials point at raylib's default texture again before they are freed with their shaders.
         _shadow.Dispose();
-        _surfaceMat.Maps[0].Texture = _white;
-        _surfaceMat.Maps[1].Texture = default;
         _skyMat.Maps[0].Texture = _white;
         _depthMat.Maps[0].Texture = _white;
-        // The surface programs are the shader collection's to free, not the material's.
-        _surfaceMat.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-        Rl.UnloadMaterial(_surfaceMat);
         _surfaces.Dispose();
         Rl.UnloadMaterial(_skyMat);
         Rl.UnloadMaterial(_depthMat);
