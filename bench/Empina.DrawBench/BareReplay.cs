@@ -11,39 +11,32 @@ namespace Empina.DrawBench;
 /// </summary>
 internal sealed unsafe class BareReplay : IDisposable
 {
-    private readonly Shader _surface, _sky, _depth;
-    private Material _surfaceMat, _skyMat, _depthMat;
+    private readonly SurfaceShaders _surfaces = new();
+    private readonly Shader _sky, _depth;
+    private Material _skyMat, _depthMat;
     private readonly Texture2D _white;
     private RenderTexture2D _target;
-    private readonly int _color, _emission, _smooth, _unlit, _transparent, _texTransform;
-    private readonly int _sunDir, _sunColor, _ambSky, _ambGround, _camPos, _fogMode, _fogParams, _fogColor, _reach, _detail;
-    private readonly int _shadowMode, _lightVP, _shadowParams;
+    private readonly bool[] _sceneSet = new bool[SurfaceShaders.Count];
     private readonly int _skyInv, _skyCam, _skyColor, _skyHorizon;
 
     public BareReplay()
     {
-        _surface = Rl.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
         _sky = Rl.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _depth = Rl.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        _surfaceMat = Rl.LoadMaterialDefault(); _surfaceMat.Shader = _surface;
         _skyMat = Rl.LoadMaterialDefault(); _skyMat.Shader = _sky;
         _depthMat = Rl.LoadMaterialDefault(); _depthMat.Shader = _depth;
-        _surface.Locs[(int)ShaderLocationIndex.MapMetalness] = Rl.GetShaderLocation(_surface, "uShadowMap");
-        int L(string n) => Rl.GetShaderLocation(_surface, n);
-        _color = L("uColor"); _emission = L("uEmission"); _smooth = L("uSmoothness"); _unlit = L("uUnlit"); _transparent = L("uTransparent");
-        _texTransform = L("uTexTransform"); _sunDir = L("uSunDir"); _sunColor = L("uSunColor"); _ambSky = L("uAmbientSky");
-        _ambGround = L("uAmbientGround"); _camPos = L("uCameraPos"); _fogMode = L("uFogMode"); _fogParams = L("uFogParams");
-        _fogColor = L("uFogColor"); _reach = L("uReach"); _detail = L("uDetail"); _shadowMode = L("uShadowMode");
-        _lightVP = L("uLightVP"); _shadowParams = L("uShadowParams");
         _skyInv = Rl.GetShaderLocation(_sky, "uInvViewProj"); _skyCam = Rl.GetShaderLocation(_sky, "uCameraPos");
         _skyColor = Rl.GetShaderLocation(_sky, "uSkyColor"); _skyHorizon = Rl.GetShaderLocation(_sky, "uHorizonColor");
     }
 
+    /// <summary>Indices drawn per draw call; -1 for all, 3 to time the calls without their vertices.</summary>
+    public int IndexCount = -1;
+
     public void Draw(DrawRecording.Frame f)
     {
         Rl.BeginDrawing();
-        Rl.ClearBackground(new Color(0, 0, 0, 255));
+        if (!f.Offscreen) Rl.ClearBackground(new Color(0, 0, 0, 255));
         if (f.Offscreen)
         {
             if (_target.Id == 0 || _target.Texture.Width != f.TargetWidth || _target.Texture.Height != f.TargetHeight)
@@ -69,7 +62,10 @@ internal sealed unsafe class BareReplay : IDisposable
                 Rlgl.EnableDepthTest();
                 Rlgl.EnableDepthMask();
                 Rlgl.DisableBackfaceCulling();
-                for (int i = c.ShadowStart; i < c.FirstDraw; i++) Rl.DrawMesh(draws[i].Mesh, _depthMat, draws[i].Model);
+                var lightViewProj = Matrix4x4.Transpose(c.ShadowView) * Matrix4x4.Transpose(c.ShadowProjection);
+                Rlgl.EnableShader(_depth.Id);
+                for (int i = c.ShadowStart; i < c.FirstDraw; i++) MeshDraw.Draw(draws[i].Mesh, _depth, Matrix4x4.Transpose(draws[i].Model), lightViewProj);
+                MeshDraw.End();
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableBackfaceCulling();
                 if (f.Offscreen) Rlgl.EnableFramebuffer(_target.Id); else Rlgl.DisableFramebuffer();
@@ -88,32 +84,22 @@ internal sealed unsafe class BareReplay : IDisposable
             Rlgl.SetMatrixProjection(c.Projection);
             Rlgl.SetMatrixModelView(c.View);
             var s = c.Scene;
-            Rl.SetShaderValue(_surface, _sunDir, s.SunDir, ShaderUniformDataType.Vec3);
-            Rl.SetShaderValue(_surface, _sunColor, s.SunColor, ShaderUniformDataType.Vec3);
-            Rl.SetShaderValue(_surface, _ambSky, s.AmbientSky, ShaderUniformDataType.Vec3);
-            Rl.SetShaderValue(_surface, _ambGround, s.AmbientGround, ShaderUniformDataType.Vec3);
-            Rl.SetShaderValue(_surface, _camPos, s.CameraPos, ShaderUniformDataType.Vec3);
-            Rl.SetShaderValue(_surface, _fogMode, s.FogMode, ShaderUniformDataType.Int);
-            Rl.SetShaderValue(_surface, _fogParams, s.FogParams, ShaderUniformDataType.Vec3);
-            Rl.SetShaderValue(_surface, _fogColor, s.FogColor, ShaderUniformDataType.Vec3);
-            Rl.SetShaderValue(_surface, _reach, s.Reach, ShaderUniformDataType.Vec2);
-            Rl.SetShaderValue(_surface, _detail, s.Detail, ShaderUniformDataType.Float);
-            Rl.SetShaderValue(_surface, _shadowMode, s.ShadowMode, ShaderUniformDataType.Int);
-            if (s.ShadowMode != 0)
-            {
-                Rl.SetShaderValueMatrix(_surface, _lightVP, s.LightViewProjection);
-                Rl.SetShaderValue(_surface, _shadowParams, s.ShadowParams, ShaderUniformDataType.Vec4);
-                _surfaceMat.Maps[1].Texture = new Texture2D { Id = s.ShadowTexture, Width = s.ShadowSize, Height = s.ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
-            }
-            else _surfaceMat.Maps[1].Texture = _white;
+            Array.Clear(_sceneSet);
             Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
+            var viewProj = Matrix4x4.Transpose(c.View) * Matrix4x4.Transpose(c.Projection);
+            int bound = -1;
+            uint boundTexture = uint.MaxValue;
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(s.ShadowMode != 0 ? s.ShadowTexture : _white.Id);
+            Rlgl.ActiveTextureSlot(0);
             for (int i = c.FirstDraw; i < c.FirstDraw + c.DrawCount; i++)
             {
                 var d = draws[i];
                 if (d.Pass == RecordedDraw.SkyPass)
                 {
+                    MeshDraw.End();
                     Rl.SetShaderValueMatrix(_sky, _skyInv, c.SkyInverseViewProjection);
                     Rl.SetShaderValue(_sky, _skyCam, s.CameraPos, ShaderUniformDataType.Vec3);
                     Rl.SetShaderValue(_sky, _skyColor, c.SkyColor, ShaderUniformDataType.Vec3);
@@ -123,20 +109,43 @@ internal sealed unsafe class BareReplay : IDisposable
                     Rl.DrawMesh(d.Mesh, _skyMat, d.Model);
                     Rlgl.EnableDepthMask();
                     Rlgl.EnableBackfaceCulling();
+                    bound = -1;
+                    boundTexture = uint.MaxValue;
+                    Rlgl.ActiveTextureSlot(1);
+                    Rlgl.EnableTexture(s.ShadowMode != 0 ? s.ShadowTexture : _white.Id);
+                    Rlgl.ActiveTextureSlot(0);
                     continue;
                 }
-                Rl.SetShaderValue(_surface, _color, d.Color, ShaderUniformDataType.Vec4);
-                Rl.SetShaderValue(_surface, _emission, d.Emission, ShaderUniformDataType.Vec3);
-                Rl.SetShaderValue(_surface, _smooth, d.Smoothness, ShaderUniformDataType.Float);
-                Rl.SetShaderValue(_surface, _unlit, d.Unlit, ShaderUniformDataType.Int);
-                Rl.SetShaderValue(_surface, _transparent, d.Transparent, ShaderUniformDataType.Int);
-                Rl.SetShaderValue(_surface, _texTransform, d.TexTransform, ShaderUniformDataType.Vec4);
-                _surfaceMat.Maps[0].Texture = new Texture2D { Id = d.Texture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                if (!_sceneSet[d.Variant])
+                {
+                    _surfaces.Apply(d.Variant, s, s.ShadowTexture);
+                    _sceneSet[d.Variant] = true;
+                    bound = -1;
+                }
+                var shader = _surfaces.Get(d.Variant);
+                if (bound != d.Variant)
+                {
+                    Rlgl.EnableShader(shader.Id);
+                    bound = d.Variant;
+                }
+                if (boundTexture != d.Texture)
+                {
+                    Rlgl.EnableTexture(d.Texture);
+                    boundTexture = d.Texture;
+                }
+                ref readonly var l = ref _surfaces.Locations(d.Variant);
+                MeshDraw.SetVec4(l.Color, d.Color);
+                MeshDraw.SetVec3(l.Emission, d.Emission);
+                MeshDraw.SetFloat(l.Smoothness, d.Smoothness);
+                MeshDraw.SetInt(l.Unlit, d.Unlit);
+                MeshDraw.SetInt(l.Transparent, d.Transparent);
+                MeshDraw.SetVec4(l.TexTransform, d.TexTransform);
                 Rlgl.SetCullFace(d.CullFace);
                 if (d.Pass == RecordedDraw.TransparentPass) Rlgl.DisableDepthMask();
-                Rl.DrawMesh(d.Mesh, _surfaceMat, d.Model);
+                MeshDraw.Draw(d.Mesh, shader, Matrix4x4.Transpose(d.Model), viewProj, IndexCount);
                 if (d.Pass == RecordedDraw.TransparentPass) Rlgl.EnableDepthMask();
             }
+            MeshDraw.End();
             Rlgl.SetCullFace(1);
             Rlgl.DisableDepthTest();
             Rlgl.Viewport(0, 0, f.TargetWidth, f.TargetHeight);
@@ -156,9 +165,7 @@ internal sealed unsafe class BareReplay : IDisposable
     public void Dispose()
     {
         if (_target.Id != 0) Rl.UnloadRenderTexture(_target);
-        _surfaceMat.Maps[0].Texture = _white;
-        _surfaceMat.Maps[1].Texture = default;
-        Rl.UnloadMaterial(_surfaceMat);
+        _surfaces.Dispose();
         Rl.UnloadMaterial(_skyMat);
         Rl.UnloadMaterial(_depthMat);
     }

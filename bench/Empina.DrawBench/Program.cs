@@ -15,7 +15,19 @@ using Rl = Raylib_cs.Raylib;
 int frames = Arg("--frames", 300);
 bool msaa = args.Contains("--msaa");
 bool menu = args.Contains("--menu");
+bool stages = args.Contains("--stages");
 var levels = ArgList("--levels") ?? new[] { 0, 1, 2, 3, 4, 5 };
+// --scale S draws every level at render scale S (how much of the frame is per pixel).
+float scaleOverride = ArgFloat("--scale", 0f);
+if (scaleOverride > 0f)
+    for (int i = 0; i < QualitySettings.Levels.Length; i++) QualitySettings.Levels[i] = QualitySettings.Levels[i] with { RenderScale = scaleOverride };
+// --detail D and --draw D set every level's detail and draw distances (what each costs).
+float detailOverride = ArgFloat("--detail", 0f), drawOverride = ArgFloat("--draw", 0f);
+for (int i = 0; i < QualitySettings.Levels.Length; i++)
+{
+    if (detailOverride > 0f) QualitySettings.Levels[i] = QualitySettings.Levels[i] with { DetailDistance = detailOverride };
+    if (drawOverride > 0f) QualitySettings.Levels[i] = QualitySettings.Levels[i] with { DrawDistance = drawOverride };
+}
 
 var world = new World(new MemoryStore());
 world.MakeCurrent();
@@ -30,7 +42,16 @@ Console.WriteLine($"renderer: {window.Renderer}; window {window.Width}x{window.H
 Console.WriteLine("level  name       ours mean  median  p99    bare mean  median  p99    ratio  triangles  draw calls");
 
 using var bare = new BareReplay();
+// --calls-only: the bare replay draws one triangle per call (what the calls cost without their vertices).
+if (args.Contains("--calls-only")) bare.IndexCount = 3;
 const double Step = 1.0 / 60.0;
+if (stages)
+{
+    foreach (int level in levels) Stages(level);
+    world.Graphics = null;
+    world.Dispose();
+    return 0;
+}
 foreach (int level in levels)
 {
     // Recorded on one ride, measured on a second identical one (the simulation is deterministic at a fixed step).
@@ -61,7 +82,7 @@ world.Graphics = null;
 world.Dispose();
 return 0;
 
-void Ride(int level, DrawRecording? rec, Action<int, double>? measured)
+void Ride(int level, DrawRecording? rec, Action<int, double>? measured, Action? before = null)
 {
     QualitySettings.SetQualityLevel(level);
     keys.Release(KeyCode.UpArrow);
@@ -71,6 +92,7 @@ void Ride(int level, DrawRecording? rec, Action<int, double>? measured)
     device.Recording = rec;
     for (int i = 0; i < frames; i++)
     {
+        before?.Invoke();
         long t0 = Stopwatch.GetTimestamp();
         Frame();
         measured?.Invoke(i, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
@@ -86,6 +108,50 @@ void Frame()
     world.Frame(Step);
 }
 
+// Where one frame's time goes, the device waiting for the driver at each stage (so the stages do not overlap).
+void Stages(int level)
+{
+    var st = new FrameStages();
+    var names = new[] { "game (simulation, interface layout)", "scene sent (culling, draw calls, vertices)", "  of which culling and sorting", "  of which the opaque draws", "scene drawn (pixels)", "scaled up to the window", "interface drawn", "presented", "after the frame", "whole frame" };
+    var v = new List<double>[names.Length];
+    for (int k = 0; k < v.Length; k++) v[k] = new List<double>(frames);
+    long start = 0;
+    Ride(level, null, (i, ms) =>
+    {
+        double T(long a, long b) => (b - a) * 1000.0 / Stopwatch.Frequency;
+        long end = Stopwatch.GetTimestamp();
+        long[] marks = { start, st.Begin, st.SceneSent, st.SceneDrawn, st.Upscaled, st.InterfaceDrawn, st.Presented, end };
+        for (int k = 0; k < 7; k++) v[k < 2 ? k : k + 2].Add(T(marks[k], marks[k + 1]));
+        v[2].Add(T(0, st.Culling));
+        v[3].Add(T(0, st.OpaqueDraws));
+        v[9].Add(ms);
+    }, () => { start = Stopwatch.GetTimestamp(); device.Stages = st; });
+    device.Stages = null;
+    var q = QualitySettings.Level(level);
+    Console.WriteLine($"level {level} {q.Name} (render scale {q.RenderScale}), stages waited for; mean / median / p99 ms:");
+    for (int k = 0; k < names.Length; k++)
+        Console.WriteLine($"  {names[k],-44} {v[k].Average(),7:0.00} {Percentile(v[k], 0.5),7:0.00} {Percentile(v[k], 0.99),7:0.00}");
+    if (args.Contains("--census"))
+    {
+        var cam = Camera.main!;
+        var lv = QualitySettings.Level(level);
+        var vv = CullVolume.Of(cam, 1280f / 720f, lv.DrawDistance);
+        var dv = CullVolume.Of(cam, 1280f / 720f, MathF.Min(lv.DrawDistance, lv.DetailDistance));
+        var by = new Dictionary<string, (int n, long tris, long verts)>();
+        foreach (var r in world.Render.renderers)
+        {
+            if (!r.isVisible || (cam.cullingMask & (1 << r.gameObject.layer)) == 0 || !r.InBand(cam.transform.position, lv.FarDistance)) continue;
+            var (c, rad) = r.WorldBoundingSphere();
+            if (!(r.isDetail ? dv : vv).Visible(c, rad)) continue;
+            string key = (r.isStatic ? "static " : "moving ") + r.sharedMaterial!.name;
+            var e = by.GetValueOrDefault(key);
+            by[key] = (e.n + 1, e.tris + r.mesh!.triangles.Length / 3, e.verts + r.mesh!.vertices.Length);
+        }
+        foreach (var kv in by.OrderByDescending(k => k.Value.n)) Console.WriteLine($"    {kv.Key,-40} {kv.Value.n,5} renderers {kv.Value.tris,7} tris {kv.Value.verts,7} verts");
+    }
+    Console.WriteLine($"  triangles {device.Stats.Triangles + device.Stats.ShadowTriangles}, vertices {device.Stats.Vertices}, draw calls {device.Stats.DrawCalls} (program changes {device.Stats.ProgramChanges}, texture changes {device.Stats.TextureChanges}), renderers drawn {device.Stats.Drawn}, culled {device.Stats.Culled}, cameras {device.Stats.Cameras} (last frame)");
+}
+
 static double Percentile(List<double> v, double p)
 {
     var s = v.ToArray();
@@ -97,6 +163,12 @@ int Arg(string name, int fallback)
 {
     int i = Array.IndexOf(args, name);
     return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
+}
+
+float ArgFloat(string name, float fallback)
+{
+    int i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length && float.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out float v) ? v : fallback;
 }
 
 int[]? ArgList(string name)

@@ -27,6 +27,8 @@ public struct RecordedDraw
     public Vector3 Emission;
     public float Smoothness;
     public int Unlit, Transparent, CullFace;
+    /// <summary>The surface program it was drawn with (<see cref="SurfaceShaders"/>).</summary>
+    public int Variant;
     public uint Texture;
 }
 

@@ -43,6 +43,24 @@ public static class GpuInfo
         }
     }
 
+    /// <summary>Waits until the driver has finished everything asked of it so far (for timing the frame's stages).</summary>
+    public static void Finish()
+    {
+        if (_noGl) return;
+        try
+        {
+            if (OperatingSystem.IsWindows()) WinFinish();
+            else if (OperatingSystem.IsLinux()) LinuxFinish();
+            else _noGl = true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _noGl = true;
+        }
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glFinish")] private static extern void LinuxFinish();
+    [DllImport("opengl32.dll", EntryPoint = "glFinish")] private static extern void WinFinish();
     [DllImport("libGL.so.1", EntryPoint = "glEnable")] private static extern void LinuxEnable(int cap);
     [DllImport("libGL.so.1", EntryPoint = "glDisable")] private static extern void LinuxDisable(int cap);
     [DllImport("opengl32.dll", EntryPoint = "glEnable")] private static extern void WinEnable(int cap);

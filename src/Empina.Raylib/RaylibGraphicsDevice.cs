@@ -21,6 +21,10 @@ public struct RenderStats
     public int Cameras, Drawn, Culled, Transparent, Canvases, UIItems;
     /// <summary>Draw calls and triangles sent for the scene (shadow map included), and the shadow map's casters.</summary>
     public int DrawCalls, Triangles, ShadowCasters, ShadowTriangles;
+    /// <summary>Vertices sent for the scene (shadow map not included): each is shaded once per draw.</summary>
+    public int Vertices;
+    /// <summary>How often the surface draws changed program and colour texture.</summary>
+    public int ProgramChanges, TextureChanges;
     public int GpuMeshes, GpuTextures, MeshUploads, TextureUploads;
 }
 
@@ -36,9 +40,18 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
     // Our front faces wind clockwise on screen, which GL calls back-facing: cull GL "front" faces for meshes.
     private const int CullOurBackFaces = CullFront, CullOurBackFacesMirrored = CullBack;
 
-    private readonly Shader _surface, _sky, _depth;
-    private RlMaterial _surfaceMat, _skyMat, _depthMat;
-    private readonly SurfaceLocations _loc;
+    private readonly SurfaceShaders _surfaces;
+    private readonly Shader _sky, _depth;
+    private RlMaterial _skyMat, _depthMat;
+    // The camera each surface program last had the scene's values set for.
+    private readonly int[] _sceneSetFor = new int[SurfaceShaders.Count];
+    private int _cameraSerial;
+    private Vector3 _eye;
+    private QualityLevel _level;
+    // What the surface draws have bound: the program, the colour texture (-1: nothing known), the camera's view × projection.
+    private int _boundVariant = -1;
+    private uint _boundTexture;
+    private Matrix4x4 _viewProj;
     private readonly int _skyInvViewProj, _skyCameraPos, _skyColor, _skyHorizon;
     private readonly RlTexture _white;
     private readonly GpuMeshCache _meshes = new();
@@ -56,6 +69,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
     /// <summary>Meshes out of view uploaded per frame ahead of need; what a frame draws is always uploaded.</summary>
     public int AheadUploadsPerFrame = 200;
     private int _uploadBudget;
+    private bool _aheadPending = true;
+    private int _renderersSeen;
 
     private float[] _tKeys = new float[64];
     private MeshRenderer[] _tItems = new MeshRenderer[64];
@@ -76,6 +91,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
     private RecordedCamera _cam;
     private SceneUniforms _scene;
 
+    /// <summary>When set, each frame waits for the driver at every stage and notes the time (benchmarks).</summary>
+    public FrameStages? Stages;
+
     /// <summary>Counts of the frame drawn last.</summary>
     public RenderStats Stats;
     private RenderStats _building;
@@ -84,27 +102,21 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
     {
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("RaylibGraphicsDevice needs an open window: create a DesktopWindow first.");
 
-        _surface = Rl.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
+        _surfaces = new SurfaceShaders();
         _sky = Rl.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _depth = Rl.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        if (!Rl.IsShaderValid(_surface) || !Rl.IsShaderValid(_sky) || _surface.Id == Rlgl.GetShaderIdDefault() || _sky.Id == Rlgl.GetShaderIdDefault())
+        if (!Rl.IsShaderValid(_sky) || _sky.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("The scene shaders did not compile; OpenGL 3.3 is required (see the log for the driver's message).");
-        _loc = new SurfaceLocations(_surface);
         _skyInvViewProj = Rl.GetShaderLocation(_sky, "uInvViewProj");
         _skyCameraPos = Rl.GetShaderLocation(_sky, "uCameraPos");
         _skyColor = Rl.GetShaderLocation(_sky, "uSkyColor");
         _skyHorizon = Rl.GetShaderLocation(_sky, "uHorizonColor");
 
         _white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        _surfaceMat = Rl.LoadMaterialDefault();
-        _surfaceMat.Shader = _surface;
         _skyMat = Rl.LoadMaterialDefault();
         _skyMat.Shader = _sky;
         _depthMat = Rl.LoadMaterialDefault();
         _depthMat.Shader = _depth;
-        // The shadow map rides in the material's second map; raylib binds it to unit 1 and points this sampler there.
-        _surface.Locs[(int)ShaderLocationIndex.MapMetalness] = Rl.GetShaderLocation(_surface, "uShadowMap");
-        _surfaceMat.Maps[1].Texture = _white;
         _windowMultisampled = Rl.IsWindowState(ConfigFlags.Msaa4xHint);
 
         _skyQuad = new EngineMesh
@@ -144,6 +156,12 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
 
     public void BeginFrame(RenderRegistry registry)
     {
+        if (Stages != null)
+        {
+            Stages.Begin = FrameStages.Finished();
+            Stages.Culling = 0;
+            Stages.OpaqueDraws = 0;
+        }
         _now = Rl.GetTime();
         _frame++;
         _building = default;
@@ -163,9 +181,10 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
             _multisampleOn = msaa;
         }
         _inFrame = true;
-        Rl.ClearBackground(new RlColor(0, 0, 0, 255));
         _uiPass = false;
         _offscreen = scale < 0.999f;
+        // A scaled scene is copied over the whole window, unblended: clearing the window first would be wasted.
+        if (!_offscreen) Rl.ClearBackground(new RlColor(0, 0, 0, 255));
         if (_offscreen)
         {
             _targetW = Math.Max(1, (int)MathF.Round(_screenW * scale));
@@ -195,6 +214,12 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
     {
         if (_uiPass) return;
         _uiPass = true;
+        if (Stages != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Stages.SceneSent = FrameStages.Now();
+            Stages.SceneDrawn = Stages.Upscaled = FrameStages.Finished();
+        }
         if (!_offscreen) return;
         Rl.EndTextureMode();
         // Copied without blending: glass leaves alpha below 1 in the target, which must not let black through.
@@ -204,6 +229,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
             Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+        if (Stages != null) Stages.Upscaled = FrameStages.Finished();
     }
 
     public void EndFrame()
@@ -212,7 +238,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
         EnsureUIPass();
         Rlgl.DrawRenderBatchActive();
         if (_shots.Count > 0) SaveScreenshots();
+        if (Stages != null) Stages.InterfaceDrawn = FrameStages.Finished();
         Rl.EndDrawing();
+        if (Stages != null) Stages.Presented = FrameStages.Finished();
         _inFrame = false;
 
         if (_frame % 120 == 0)
@@ -280,6 +308,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
 
         Rlgl.SetMatrixProjection(ViewMath.ToRaylib(proj));
         Rlgl.SetMatrixModelView(ViewMath.ToRaylib(view));
+        _eye = eye;
+        _level = q;
         SetSceneUniforms(registry, eye, reach, q, shadows);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -290,29 +320,51 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
             MathF.Min(reach, q.DetailDistance));
         int mask = camera.cullingMask;
         var list = registry.renderers;
+        long cullStart = Stages != null ? FrameStages.Now() : 0;
         _tCount = 0;
         _oCount = 0;
+        // Out-of-view meshes are looked at for uploading ahead only while some still wait, and every 30 frames
+        // (pieces a scene adds later): most frames the thousands of culled cells cost a sphere test each.
+        bool prepareCulled = _aheadPending || _frame % 30 == 0 || list.Count != _renderersSeen;
+        _renderersSeen = list.Count;
+        bool pending = false;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (!r.isVisible) continue;
-            if ((mask & (1 << r.gameObject.layer)) == 0) continue;
+            // A static renderer's sphere is kept on it: the test comes first, so most cells are done without
+            // touching their object or mesh.
+            bool statik = r.isStatic;
+            if (!statik && (!r.isVisible || (mask & (1 << r.gameObject.layer)) == 0)) continue;
             var (centre, radius) = r.WorldBoundingSphere();
             if (!r.InBand(eye, q.FarDistance) || !(r.isDetail ? cullDetail : cull).Visible(centre, radius))
             {
+                if (statik && (!r.isVisible || (mask & (1 << r.gameObject.layer)) == 0)) continue;
                 // Uploaded anyway (a budget a frame), so riding into view of new pieces never uploads (and allocates) mid-ride.
-                _meshes.Prepare(r.mesh!, _now, ref _uploadBudget);
+                if (prepareCulled)
+                {
+                    int budget = _uploadBudget;
+                    _meshes.Prepare(r.mesh!, _now, ref _uploadBudget);
+                    if (_uploadBudget != budget || _uploadBudget <= 0) pending = true;
+                }
                 _building.Culled++;
                 continue;
             }
+            if (statik && (!r.isVisible || (mask & (1 << r.gameObject.layer)) == 0)) continue;
             // Opaque keyed by the sphere's near side: a large ground piece under the camera sorts first.
             if (r.sharedMaterial!.transparent) Add(ref _tKeys, ref _tItems, ref _tCount, r, cull.Distance(centre));
             else Add(ref _oKeys, ref _oItems, ref _oCount, r, MathF.Max(0f, cull.Distance(centre) - radius));
         }
+        if (prepareCulled) _aheadPending = pending;
         // Nearest first: what is hidden behind a near wall fails the depth test before it is shaded.
         if (_oCount > 1) Array.Sort(_oKeys, _oItems, 0, _oCount);
+        if (Stages != null) Stages.Culling += FrameStages.Now() - cullStart;
+        _viewProj = view * proj;
+        long drawStart = Stages != null ? FrameStages.Now() : 0;
+        BeginSurfaces();
         for (int i = 0; i < _oCount; i++) DrawRenderer(_oItems[i], _oItems[i].sharedMaterial!);
         Array.Clear(_oItems, 0, _oCount);
+        MeshDraw.End();
+        if (Stages != null) Stages.OpaqueDraws += FrameStages.Now() - drawStart;
 
         if (camera.clearFlags == CameraClearFlags.Skybox) DrawSky(registry, view * proj, eye);
 
@@ -321,7 +373,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
             // Back to front, without writing depth, so nearer glass blends over farther glass.
             Array.Sort(_tKeys, _tItems, 0, _tCount);
             Rlgl.DisableDepthMask();
+            BeginSurfaces();
             for (int i = _tCount - 1; i >= 0; i--) DrawRenderer(_tItems[i], _tItems[i].sharedMaterial!);
+            MeshDraw.End();
             Rlgl.EnableDepthMask();
             Array.Clear(_tItems, 0, _tCount);
             _building.Transparent += _tCount;
@@ -409,54 +463,32 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
             if (f.LengthSquared() > 1e-8f) dir = Vector3.Normalize(f);
             col = Rgb(sun.color) * MathF.Max(0f, sun.intensity);
         }
-        Rl.SetShaderValue(_surface, _loc.SunDir, dir, ShaderUniformDataType.Vec3);
-        Rl.SetShaderValue(_surface, _loc.SunColor, col, ShaderUniformDataType.Vec3);
         // Ambient light from above takes a little of the sky's colour; from below, a darker, warmer bounce off the ground.
         Vector3 ambient = Rgb(reg.ambientLight);
         Vector3 skyAmbient = Vector3.Lerp(ambient * 1.15f, Rgb(reg.skyColor) * MathF.Max(ambient.X, MathF.Max(ambient.Y, ambient.Z)) * 1.2f, 0.3f);
         Vector3 groundAmbient = ambient * new Vector3(0.62f, 0.58f, 0.52f);
-        Rl.SetShaderValue(_surface, _loc.AmbientSky, skyAmbient, ShaderUniformDataType.Vec3);
-        Rl.SetShaderValue(_surface, _loc.AmbientGround, groundAmbient, ShaderUniformDataType.Vec3);
-        Rl.SetShaderValue(_surface, _loc.CameraPos, eye, ShaderUniformDataType.Vec3);
         int fogMode = !reg.fog ? 0 : reg.fogMode switch
         {
             FogMode.Linear => 1,
             FogMode.Exponential => 2,
             _ => 3,
         };
-        Rl.SetShaderValue(_surface, _loc.FogMode, fogMode, ShaderUniformDataType.Int);
-        Rl.SetShaderValue(_surface, _loc.FogParams, new Vector3(reg.fogStart, reg.fogEnd, reg.fogDensity), ShaderUniformDataType.Vec3);
-        Rl.SetShaderValue(_surface, _loc.FogColor, Rgb(reg.fog ? reg.fogColor : reg.horizonColor), ShaderUniformDataType.Vec3);
-        Rl.SetShaderValue(_surface, _loc.Reach, new Vector2(reach, reach * 0.7f), ShaderUniformDataType.Vec2);
-        Rl.SetShaderValue(_surface, _loc.Detail, q.DetailDistance, ShaderUniformDataType.Float);
-
         int mode = shadows ? (q.MaxShadows == LightShadows.Soft && sun!.shadows == LightShadows.Soft ? 2 : 1) : 0;
-        Rl.SetShaderValue(_surface, _loc.ShadowMode, mode, ShaderUniformDataType.Int);
+        _scene = new SceneUniforms
+        {
+            SunDir = dir, SunColor = col, AmbientSky = skyAmbient, AmbientGround = groundAmbient, CameraPos = eye,
+            FogParams = new Vector3(reg.fogStart, reg.fogEnd, reg.fogDensity), FogColor = Rgb(reg.fog ? reg.fogColor : reg.horizonColor),
+            Reach = new Vector2(reach, reach * 0.7f), Detail = q.DetailDistance, FogMode = fogMode, ShadowMode = mode,
+        };
         if (shadows)
         {
-            Rl.SetShaderValueMatrix(_surface, _loc.LightVP, ViewMath.ToRaylib(_shadow.ViewProjection));
-            Rl.SetShaderValue(_surface, _loc.ShadowParams,
-                new Vector4(1f / _shadow.Size, Math.Clamp(sun!.shadowStrength, 0f, 1f), q.ShadowDistance * 0.75f, q.ShadowDistance), ShaderUniformDataType.Vec4);
-            _surfaceMat.Maps[1].Texture = new RlTexture { Id = _shadow.Texture, Width = _shadow.Size, Height = _shadow.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
+            _scene.LightViewProjection = ViewMath.ToRaylib(_shadow.ViewProjection);
+            _scene.ShadowParams = new Vector4(1f / _shadow.Size, Math.Clamp(sun!.shadowStrength, 0f, 1f), q.ShadowDistance * 0.75f, q.ShadowDistance);
+            _scene.ShadowTexture = _shadow.Texture;
+            _scene.ShadowSize = _shadow.Size;
         }
-        else _surfaceMat.Maps[1].Texture = _white;
-
-        if (Recording != null)
-        {
-            _scene = new SceneUniforms
-            {
-                SunDir = dir, SunColor = col, AmbientSky = skyAmbient, AmbientGround = groundAmbient, CameraPos = eye,
-                FogParams = new Vector3(reg.fogStart, reg.fogEnd, reg.fogDensity), FogColor = Rgb(reg.fog ? reg.fogColor : reg.horizonColor),
-                Reach = new Vector2(reach, reach * 0.7f), Detail = q.DetailDistance, FogMode = fogMode, ShadowMode = mode,
-            };
-            if (shadows)
-            {
-                _scene.LightViewProjection = ViewMath.ToRaylib(_shadow.ViewProjection);
-                _scene.ShadowParams = new Vector4(1f / _shadow.Size, Math.Clamp(sun!.shadowStrength, 0f, 1f), q.ShadowDistance * 0.75f, q.ShadowDistance);
-                _scene.ShadowTexture = _shadow.Texture;
-                _scene.ShadowSize = _shadow.Size;
-            }
-        }
+        // Each program gets these values before its first draw for this camera.
+        _cameraSerial++;
     }
 
     /// <summary>
@@ -504,6 +536,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
         }
         var list = reg.renderers;
         int mask = camera.cullingMask;
+        Matrix4x4 lightViewProj = _shadow.View * _shadow.Projection;
+        Rlgl.EnableShader(_depth.Id);
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
@@ -514,16 +548,18 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
             var (centre, sphere) = r.WorldBoundingSphere();
             if (!_shadow.Touches(centre, sphere)) continue;
             var entry = _meshes.Get(r.mesh!, _now);
-            Matrix4x4 model = ViewMath.ToRaylib(r.transform.localToWorldMatrix);
+            Matrix4x4 world = r.WorldMatrix(out _);
+            Matrix4x4 model = ViewMath.ToRaylib(world);
             for (int k = 0; k < entry.Parts.Length; k++)
             {
-                Rl.DrawMesh(entry.Parts[k], _depthMat, model);
+                MeshDraw.Draw(entry.Parts[k], _depth, world, lightViewProj);
                 rec?.Draws.Add(new RecordedDraw { Pass = RecordedDraw.ShadowPass, Mesh = entry.Parts[k], Model = model });
             }
             _building.ShadowCasters++;
             _building.DrawCalls += entry.Parts.Length;
             _building.ShadowTriangles += entry.Triangles;
         }
+        MeshDraw.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         return true;
@@ -541,6 +577,32 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
         count++;
     }
 
+    /// <summary>
+    /// The cheapest surface program that shows what this draw needs: per pixel only within the shadow distance
+    /// (at a level with shadows) or, for a glossy material, within the detail distance; else lit per vertex.
+    /// </summary>
+    private int VariantFor(MeshRenderer r, EngineMaterial mat)
+    {
+        if (mat.unlit) return SurfaceShaders.VertexLit;
+        bool glossy = mat.smoothness > 0f;
+        if (!glossy && _scene.ShadowMode == 0) return SurfaceShaders.VertexLit;
+        var (centre, radius) = r.WorldBoundingSphere();
+        float nearSide = Vector3.Distance(centre, _eye) - radius;
+        bool shine = glossy && nearSide < _level.DetailDistance;
+        bool shadow = _scene.ShadowMode != 0 && nearSide < _level.ShadowDistance;
+        return shine || shadow ? SurfaceShaders.PerPixel(shadow ? _scene.ShadowMode : 0, shine) : SurfaceShaders.VertexLit;
+    }
+
+    /// <summary>Before a run of surface draws: nothing bound yet but the shadow map (or white) on unit 1.</summary>
+    private void BeginSurfaces()
+    {
+        _boundVariant = -1;
+        _boundTexture = uint.MaxValue;
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(_scene.ShadowMode != 0 ? _scene.ShadowTexture : _white.Id);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
     private void DrawRenderer(MeshRenderer r, EngineMaterial mat)
     {
         var entry = _meshes.Get(r.mesh!, _now);
@@ -551,31 +613,55 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
             var gt = _textures.Get(mat.mainTexture, _now);
             if (gt.Id != 0) tex = gt;
         }
-        Rl.SetShaderValue(_surface, _loc.Color, new Vector4(mat.color.r, mat.color.g, mat.color.b, mat.color.a), ShaderUniformDataType.Vec4);
-        Rl.SetShaderValue(_surface, _loc.Emission, Rgb(mat.emission), ShaderUniformDataType.Vec3);
-        Rl.SetShaderValue(_surface, _loc.Smoothness, Math.Clamp(mat.smoothness, 0f, 1f), ShaderUniformDataType.Float);
-        Rl.SetShaderValue(_surface, _loc.Unlit, mat.unlit ? 1 : 0, ShaderUniformDataType.Int);
-        Rl.SetShaderValue(_surface, _loc.Transparent, mat.transparent ? 1 : 0, ShaderUniformDataType.Int);
-        Rl.SetShaderValue(_surface, _loc.TexTransform,
-            new Vector4(mat.textureScale.X, mat.textureScale.Y, mat.textureOffset.X, mat.textureOffset.Y), ShaderUniformDataType.Vec4);
-        _surfaceMat.Maps[0].Texture = tex;
+        int variant = VariantFor(r, mat);
+        var shader = _surfaces.Get(variant);
+        if (_sceneSetFor[variant] != _cameraSerial)
+        {
+            _surfaces.Apply(variant, _scene, _scene.ShadowTexture);
+            _sceneSetFor[variant] = _cameraSerial;
+            _boundVariant = -1;
+        }
+        if (variant != _boundVariant)
+        {
+            Rlgl.EnableShader(shader.Id);
+            _boundVariant = variant;
+            _building.ProgramChanges++;
+        }
+        if (tex.Id != _boundTexture)
+        {
+            _building.TextureChanges++;
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(tex.Id);
+            _boundTexture = tex.Id;
+        }
+        ref readonly var loc = ref _surfaces.Locations(variant);
+        Vector4 color = new(mat.color.r, mat.color.g, mat.color.b, mat.color.a);
+        Vector4 texTransform = new(mat.textureScale.X, mat.textureScale.Y, mat.textureOffset.X, mat.textureOffset.Y);
+        MeshDraw.SetVec4(loc.Color, color);
+        MeshDraw.SetVec3(loc.Emission, Rgb(mat.emission));
+        MeshDraw.SetFloat(loc.Smoothness, Math.Clamp(mat.smoothness, 0f, 1f));
+        MeshDraw.SetInt(loc.Unlit, mat.unlit ? 1 : 0);
+        MeshDraw.SetInt(loc.Transparent, mat.transparent ? 1 : 0);
+        MeshDraw.SetVec4(loc.TexTransform, texTransform);
 
-        Matrix4x4 world = r.transform.localToWorldMatrix;
+        Matrix4x4 world = r.WorldMatrix(out bool mirrored);
         // A mirroring transform turns the winding around.
-        Rlgl.SetCullFace(world.GetDeterminant() < 0f ? CullOurBackFacesMirrored : CullOurBackFaces);
+        int cullFace = mirrored ? CullOurBackFacesMirrored : CullOurBackFaces;
+        Rlgl.SetCullFace(cullFace);
         Matrix4x4 model = ViewMath.ToRaylib(world);
-        for (int i = 0; i < entry.Parts.Length; i++) Rl.DrawMesh(entry.Parts[i], _surfaceMat, model);
+        for (int i = 0; i < entry.Parts.Length; i++)
+        {
+            MeshDraw.Draw(entry.Parts[i], shader, world, _viewProj);
+            _building.Vertices += entry.Parts[i].VertexCount;
+        }
         if (Recording?.Current is { } rec)
             for (int i = 0; i < entry.Parts.Length; i++)
                 rec.Draws.Add(new RecordedDraw
                 {
                     Pass = mat.transparent ? RecordedDraw.TransparentPass : RecordedDraw.OpaquePass,
-                    Mesh = entry.Parts[i], Model = model,
-                    Color = new Vector4(mat.color.r, mat.color.g, mat.color.b, mat.color.a),
-                    TexTransform = new Vector4(mat.textureScale.X, mat.textureScale.Y, mat.textureOffset.X, mat.textureOffset.Y),
+                    Mesh = entry.Parts[i], Model = model, Variant = variant, Color = color, TexTransform = texTransform,
                     Emission = Rgb(mat.emission), Smoothness = Math.Clamp(mat.smoothness, 0f, 1f),
-                    Unlit = mat.unlit ? 1 : 0, Transparent = mat.transparent ? 1 : 0,
-                    CullFace = world.GetDeterminant() < 0f ? CullOurBackFacesMirrored : CullOurBackFaces, Texture = tex.Id,
+                    Unlit = mat.unlit ? 1 : 0, Transparent = mat.transparent ? 1 : 0, CullFace = cullFace, Texture = tex.Id,
                 });
         _building.Drawn++;
         _building.DrawCalls += entry.Parts.Length;
@@ -677,36 +763,6 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
     private static Vector3 Rgb(EColor c) => new(c.r, c.g, c.b);
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
-    private readonly struct SurfaceLocations
-    {
-        public readonly int Color, Emission, Smoothness, Unlit, Transparent, TexTransform;
-        public readonly int SunDir, SunColor, AmbientSky, AmbientGround, CameraPos, FogMode, FogParams, FogColor, Reach, Detail;
-        public readonly int ShadowMode, LightVP, ShadowParams;
-
-        public SurfaceLocations(Shader s)
-        {
-            Color = Rl.GetShaderLocation(s, "uColor");
-            Emission = Rl.GetShaderLocation(s, "uEmission");
-            Smoothness = Rl.GetShaderLocation(s, "uSmoothness");
-            Unlit = Rl.GetShaderLocation(s, "uUnlit");
-            Transparent = Rl.GetShaderLocation(s, "uTransparent");
-            TexTransform = Rl.GetShaderLocation(s, "uTexTransform");
-            SunDir = Rl.GetShaderLocation(s, "uSunDir");
-            SunColor = Rl.GetShaderLocation(s, "uSunColor");
-            AmbientSky = Rl.GetShaderLocation(s, "uAmbientSky");
-            AmbientGround = Rl.GetShaderLocation(s, "uAmbientGround");
-            Reach = Rl.GetShaderLocation(s, "uReach");
-            Detail = Rl.GetShaderLocation(s, "uDetail");
-            ShadowMode = Rl.GetShaderLocation(s, "uShadowMode");
-            LightVP = Rl.GetShaderLocation(s, "uLightVP");
-            ShadowParams = Rl.GetShaderLocation(s, "uShadowParams");
-            CameraPos = Rl.GetShaderLocation(s, "uCameraPos");
-            FogMode = Rl.GetShaderLocation(s, "uFogMode");
-            FogParams = Rl.GetShaderLocation(s, "uFogParams");
-            FogColor = Rl.GetShaderLocation(s, "uFogColor");
-        }
-    }
-
     public void Dispose()
     {
         if (_disposed) return;
@@ -719,11 +775,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
         if (_target.Id != 0) Rl.UnloadRenderTexture(_target);
         // The materials point at raylib's default texture again before they are freed with their shaders.
         _shadow.Dispose();
-        _surfaceMat.Maps[0].Texture = _white;
-        _surfaceMat.Maps[1].Texture = default;
         _skyMat.Maps[0].Texture = _white;
         _depthMat.Maps[0].Texture = _white;
-        Rl.UnloadMaterial(_surfaceMat);
+        _surfaces.Dispose();
         Rl.UnloadMaterial(_skyMat);
         Rl.UnloadMaterial(_depthMat);
     }

@@ -55,7 +55,7 @@ public static class QualitySettings
     public static readonly QualityLevel[] Levels =
     {
         new("Very Low", 0.5f, LightShadows.None, 0, 160f, 0f, 0, 60f, 80f),
-        new("Low", 0.75f, LightShadows.None, 0, 220f, 0f, 0, 90f, 110f),
+        new("Low", 0.6667f, LightShadows.None, 0, 180f, 0f, 0, 90f, 110f),
         new("Medium", 1f, LightShadows.Hard, 0, 300f, 45f, 1024, 130f, 150f),
         new("High", 1f, LightShadows.Soft, 4, 400f, 60f, 2048, 180f, 200f),
         new("Very High", 1f, LightShadows.Soft, 4, 600f, 80f, 2048, 260f, 280f),
@@ -64,7 +64,7 @@ public static class QualitySettings
 
     /// <summary>The level a machine with a real GPU starts at.</summary>
     public const int DefaultLevel = 3;
-    /// <summary>The level a software renderer (no GPU) starts at: no multisampling, ¾ resolution, no shadows (measured to hold 60 fps on llvmpipe).</summary>
+    /// <summary>The level a software renderer (no GPU) starts at: no multisampling, ⅔ resolution, 180 m, no shadows (the level closest to 60 fps on llvmpipe).</summary>
     public const int SoftwareLevel = 1;
 
     public static string[] names => Array.ConvertAll(Levels, l => l.Name);

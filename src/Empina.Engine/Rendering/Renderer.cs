@@ -14,7 +14,10 @@ public class MeshRenderer : Component, IEngineComponent
     private Material? _shared;
     private bool _ownsInstance;
     public bool castShadows = true;
-    /// <summary>Static city geometry: culled by cell, never moves.</summary>
+    /// <summary>
+    /// Static city geometry: culled by cell, never moves. Its pose (world matrix, sphere, band point) is read
+    /// once, when it is first drawn or tested after joining the scene, and kept.
+    /// </summary>
     public bool isStatic;
     /// <summary>Small detail (street furniture, trees): drawn only within the quality level's detail distance.</summary>
     public bool isDetail;
@@ -28,12 +31,59 @@ public class MeshRenderer : Component, IEngineComponent
     public Vector3 bandPoint;
     internal int registrySlot = -1;
 
+    // A static renderer's pose, kept: walking the parents for every cell of the city every frame cost
+    // about 2 ms of a software-drawn frame.
+    private Mesh? _posedMesh;
+    private Matrix4x4 _world;
+    private Vector3 _worldCentre, _worldBandPoint;
+    private float _worldRadius;
+    private bool _mirrored;
+
+    private void Pose()
+    {
+        if (isStatic && _posedMesh == mesh && mesh != null) return;
+        var t = transform;
+        _world = t.localToWorldMatrix;
+        _mirrored = _world.GetDeterminant() < 0f;
+        _worldBandPoint = Vector3.Transform(bandPoint, _world);
+        if (mesh == null) { _worldCentre = t.position; _worldRadius = 0f; }
+        else
+        {
+            _worldCentre = Vector3.Transform(mesh.boundsCenter, _world);
+            Vector3 s = t.lossyScale;
+            float sc = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            _worldRadius = mesh.boundsExtents.Length() * sc;
+        }
+        _posedMesh = isStatic ? mesh : null;
+    }
+
     /// <summary>Whether the band lets this renderer be drawn from <paramref name="eye"/> at a level's far distance.</summary>
     public bool InBand(Vector3 eye, float farDistance)
     {
         if (band == DistanceBand.Always) return true;
-        bool far = farDistance > 0f && Vector3.DistanceSquared(transform.TransformPoint(bandPoint), eye) > farDistance * farDistance;
+        Vector3 p = isStatic ? Posed()._worldBandPoint : transform.TransformPoint(bandPoint);
+        bool far = farDistance > 0f && Vector3.DistanceSquared(p, eye) > farDistance * farDistance;
         return band == DistanceBand.Far ? far : !far;
+    }
+
+    private MeshRenderer Posed()
+    {
+        Pose();
+        return this;
+    }
+
+    /// <summary>The object's world matrix (kept for a static renderer), and whether it mirrors (turns the winding round).</summary>
+    public Matrix4x4 WorldMatrix(out bool mirrored)
+    {
+        if (!isStatic)
+        {
+            var m = transform.localToWorldMatrix;
+            mirrored = m.GetDeterminant() < 0f;
+            return m;
+        }
+        Pose();
+        mirrored = _mirrored;
+        return _world;
     }
 
     public Material? sharedMaterial
@@ -62,6 +112,11 @@ public class MeshRenderer : Component, IEngineComponent
     /// <summary>World-space centre and radius of a sphere around the mesh (for culling).</summary>
     public (Vector3 centre, float radius) WorldBoundingSphere()
     {
+        if (isStatic)
+        {
+            Pose();
+            return (_worldCentre, _worldRadius);
+        }
         if (mesh == null) return (transform.position, 0f);
         var t = transform;
         Vector3 c = t.TransformPoint(mesh.boundsCenter);
@@ -70,7 +125,11 @@ public class MeshRenderer : Component, IEngineComponent
         return (c, mesh.boundsExtents.Length() * sc);
     }
 
-    void IEngineComponent.OnActivated() => World.Current.Render.Add(this);
+    void IEngineComponent.OnActivated()
+    {
+        _posedMesh = null;
+        World.Current.Render.Add(this);
+    }
     void IEngineComponent.OnDeactivated() => World.Current.Render.Remove(this);
     void IEngineComponent.OnDestroyed() => World.Current.Render.Remove(this);
 }
