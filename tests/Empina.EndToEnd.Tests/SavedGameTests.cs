@@ -253,9 +253,19 @@ public sealed class SavedGameTests(ITestOutputHelper output)
         WaitForLine(run.LogPath, "Interactive", TimeSpan.FromSeconds(60));
         if (!scripted)
         {
+            // A first start with keys asks the advert question, which holds the keys until answered: answer it
+            // as a player would, with the arrows and Enter (it holds the game's keys from the press loop below).
+            var warmUp = Stopwatch.StartNew();
+            while (!Answered(run))
+            {
+                Assert.True(warmUp.Elapsed < TimeSpan.FromSeconds(20), "the advert question never took the keys");
+                Xdotool(display, "mousemove", "640", "360", "key", "Right", "sleep", "0.2", "key", "Return");
+                Thread.Sleep(1500); // the store writes the answer within its commit interval
+            }
+
             // The window takes key events only once it is mapped under the pointer: press until a
             // change reaches the store, then let every warm-up press settle and count from there.
-            var warmUp = Stopwatch.StartNew();
+            warmUp.Restart();
             while (SavedMoney(run) == before)
             {
                 Assert.True(warmUp.Elapsed < TimeSpan.FromSeconds(20), "the game never took a key press");
@@ -317,6 +327,18 @@ public sealed class SavedGameTests(ITestOutputHelper output)
         if (lost > 1.0)
             output.WriteLine($"  killed {killed:HH:mm:ss.fff}; presses {string.Join(' ', presses.Select(t => t.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)))}");
         return lost;
+    }
+
+    private static bool Answered(GameRun run)
+    {
+        try
+        {
+            return run.HasStore && run.SavedValues().ContainsKey("ConsentimentoAnuncios");
+        }
+        catch (SqliteException)
+        {
+            return false; // the file is still being made
+        }
     }
 
     private static double SavedMoney(GameRun run)
