@@ -36,7 +36,9 @@ public class CityEdgeRideTests
         string? why = GameRun.NoDisplayReason();
         Skip.If(why != null, why);
         using var run = new GameRun();
-        run.Run(Script, TimeSpan.FromMinutes(5), "--scene", "1");
+        // Without traffic: a car crossing the full-throttle ride up the avenue can end it short of the edge this
+        // test is about (the traffic end-to-end ride meets the cars on purpose).
+        run.Run(Script, TimeSpan.FromMinutes(5), "--scene", "1", "--traffic", "0");
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
         Assert.DoesNotContain("Exception", run.Stdout + run.Stderr);
 
