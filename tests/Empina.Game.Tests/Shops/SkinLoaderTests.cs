@@ -55,6 +55,10 @@ public sealed class SkinLoaderTests(HostileImageServer server) : IClassFixture<H
         return bike;
     }
 
+    // Seconds to wait for a download to show: a local link takes milliseconds, but with the whole suite running side by
+    // side the thread pool that decodes it can be starved for seconds.
+    private const double LoadBudget = 30;
+
     /// <summary>Runs frames in real time until the condition holds or the time is up; returns the longest frame.</summary>
     private static TimeSpan RunUntil(GameFixture f, Func<bool> done, double seconds)
     {
@@ -135,7 +139,7 @@ public sealed class SkinLoaderTests(HostileImageServer server) : IClassFixture<H
             Assert.Contains("No url", f.World.LogLines);
             bike.Input.text = link;
             bike.Loader.skin();
-            RunUntil(f, () => bike.Shown != bike.Authored, 10);
+            RunUntil(f, () => bike.Shown != bike.Authored, LoadBudget);
             AssertSkin(bike, w, h, r, g, b);
             Assert.Empty(Refusals(f));
             // Only the body's own copy of the material changed.
@@ -145,7 +149,7 @@ public sealed class SkinLoaderTests(HostileImageServer server) : IClassFixture<H
         {
             var bike = Start(f);
             Assert.Equal(link, bike.Holder.UrlSkin);
-            RunUntil(f, () => bike.Shown != bike.Authored, 10);
+            RunUntil(f, () => bike.Shown != bike.Authored, LoadBudget);
             AssertSkin(bike, w, h, r, g, b);
         }
     }
@@ -180,7 +184,7 @@ public sealed class SkinLoaderTests(HostileImageServer server) : IClassFixture<H
         using (var f = new GameFixture(store))
         {
             var bike = Start(f, online: true);
-            RunUntil(f, () => bike.Shown != bike.Authored, 10);
+            RunUntil(f, () => bike.Shown != bike.Authored, LoadBudget);
             Assert.Equal(6, bike.Shown!.width);
         }
     }
@@ -195,7 +199,7 @@ public sealed class SkinLoaderTests(HostileImageServer server) : IClassFixture<H
         f.Frames(1);
         bike.Input.text = server.Base + "/blue.png";
         bike.Loader.skin();
-        RunUntil(f, () => server.Hits("/slow-red.png") > 0 && bike.Shown != bike.Authored, 10);
+        RunUntil(f, () => server.Hits("/slow-red.png") > 0 && bike.Shown != bike.Authored, LoadBudget);
         // Let the slow one finish too.
         RunUntil(f, () => false, 1.2);
         Assert.Equal(6, bike.Shown!.width);
@@ -207,7 +211,7 @@ public sealed class SkinLoaderTests(HostileImageServer server) : IClassFixture<H
         var first = bike.Shown;
         bike.Input.text = server.Base + "/red.png";
         bike.Loader.skin();
-        RunUntil(f, () => bike.Shown!.width == 8, 10);
+        RunUntil(f, () => bike.Shown!.width == 8, LoadBudget);
         Assert.Same(first, bike.Shown);
         Assert.Equal(1f, bike.Shown.GetPixel(4, 2).r);
     }
