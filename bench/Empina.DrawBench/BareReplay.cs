@@ -13,7 +13,6 @@ internal sealed unsafe class BareReplay : IDisposable
 {
     private readonly SurfaceShaders _surfaces = new();
     private readonly Shader _sky, _depth;
-    private Material _skyMat, _depthMat;
     private readonly Texture2D _white;
     private RenderTexture2D _target;
     private readonly bool[] _sceneSet = new bool[SurfaceShaders.Count];
@@ -24,8 +23,6 @@ internal sealed unsafe class BareReplay : IDisposable
         _sky = Rl.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _depth = Rl.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        _skyMat = Rl.LoadMaterialDefault(); _skyMat.Shader = _sky;
-        _depthMat = Rl.LoadMaterialDefault(); _depthMat.Shader = _depth;
         _skyInv = Rl.GetShaderLocation(_sky, "uInvViewProj"); _skyCam = Rl.GetShaderLocation(_sky, "uCameraPos");
         _skyColor = Rl.GetShaderLocation(_sky, "uSkyColor"); _skyHorizon = Rl.GetShaderLocation(_sky, "uHorizonColor");
     }
@@ -106,7 +103,9 @@ internal sealed unsafe class BareReplay : IDisposable
                     Rl.SetShaderValue(_sky, _skyHorizon, c.HorizonColor, ShaderUniformDataType.Vec3);
                     Rlgl.DisableDepthMask();
                     Rlgl.DisableBackfaceCulling();
-                    Rl.DrawMesh(d.Mesh, _skyMat, d.Model);
+                    Rlgl.EnableShader(_sky.Id);
+                    MeshDraw.Draw(d.Mesh, _sky, Matrix4x4.Identity, Matrix4x4.Identity);
+                    MeshDraw.End();
                     Rlgl.EnableDepthMask();
                     Rlgl.EnableBackfaceCulling();
                     bound = -1;
@@ -166,7 +165,7 @@ internal sealed unsafe class BareReplay : IDisposable
     {
         if (_target.Id != 0) Rl.UnloadRenderTexture(_target);
         _surfaces.Dispose();
-        Rl.UnloadMaterial(_skyMat);
-        Rl.UnloadMaterial(_depthMat);
+        Rl.UnloadShader(_sky);
+        Rl.UnloadShader(_depth);
     }
 }

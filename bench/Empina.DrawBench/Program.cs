@@ -149,7 +149,7 @@ void Stages(int level)
         }
         foreach (var kv in by.OrderByDescending(k => k.Value.n)) Console.WriteLine($"    {kv.Key,-40} {kv.Value.n,5} renderers {kv.Value.tris,7} tris {kv.Value.verts,7} verts");
     }
-    Console.WriteLine($"  triangles {device.Stats.Triangles + device.Stats.ShadowTriangles}, vertices {device.Stats.Vertices}, draw calls {device.Stats.DrawCalls} (program changes {device.Stats.ProgramChanges}, texture changes {device.Stats.TextureChanges}), renderers drawn {device.Stats.Drawn}, culled {device.Stats.Culled}, cameras {device.Stats.Cameras} (last frame)");
+    Console.WriteLine($"  triangles {device.Stats.Triangles + device.Stats.ShadowTriangles}, vertices {device.Stats.Vertices}, draw calls {device.Stats.DrawCalls} (program changes {device.Stats.ProgramChanges}, texture changes {device.Stats.TextureChanges}), renderers drawn {device.Stats.Drawn}, culled {device.Stats.Culled}, cameras {device.Stats.Cameras} (last frame); meshes on the GPU {device.Stats.GpuMeshes}, {device.Stats.GpuMeshBytes / 1048576.0:0.0} MiB");
 }
 
 static double Percentile(List<double> v, double p)

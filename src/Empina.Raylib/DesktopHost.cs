@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Runtime;
 using Empina.Engine.Audio;
 using Empina.Engine.Core;
 using Empina.Engine.Input;
@@ -59,6 +61,8 @@ public sealed class DesktopHost : IDisposable
         else world.Audio.RunSilent(noSound);
         // A scripted source (tests, demos) stays in charge; the window is still polled every frame.
         if (world.Input.Source is NoInput) world.Input.Source = Input;
+        world.SceneLoaded += OnSceneLoaded;
+        world.SceneTornDown += OnSceneTornDown;
         Debug.Log($"Window {Window.Width}×{Window.Height}, font {Device.FontSource}");
     }
 
@@ -95,6 +99,7 @@ public sealed class DesktopHost : IDisposable
             current.ScreenHeight = Window.Height;
             double dt = Options.FixedFrameStep ?? Rl.GetFrameTime();
             World.Frame(dt);
+            if (_settle) Settle();
             Frames++;
             Input.PlayRumble(World.Input);
             ApplyCursor();
@@ -106,6 +111,48 @@ public sealed class DesktopHost : IDisposable
             }
         }
     }
+
+    private bool _settle;
+    private double _tornDownMs;
+
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode) => _settle = true;
+
+    // The old scene (and the menu's warm-up city, if done) is garbage now: collected before the new one is built on top of it.
+    private void OnSceneTornDown()
+    {
+        _tornDownMs = 0;
+        if (Frames == 0) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        Collect();
+        _tornDownMs = Ms(start, System.Diagnostics.Stopwatch.GetTimestamp());
+    }
+
+    private static void Collect()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
+    /// <summary>
+    /// After a scene load, still in the load's frame: every mesh goes up at once (the kept ones drop their arrays),
+    /// then one full compacting collection. Steady play allocates nothing, so no collection would come otherwise:
+    /// what the load left (the menu's warm-up city, build scratch, the uploaded arrays) would stay committed for
+    /// the whole ride. A collection here costs tens of milliseconds in a frame that is already the load's.
+    /// </summary>
+    private void Settle()
+    {
+        _settle = false;
+        if (World.Graphics != Device) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        int uploaded = Device.UploadAll(World.Render);
+        long uploadedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        Collect();
+        long end = System.Diagnostics.Stopwatch.GetTimestamp();
+        Debug.Log(string.Create(CultureInfo.InvariantCulture,
+            $"Scene settled: collected between the scenes in {_tornDownMs:0} ms, {uploaded} meshes uploaded in {Ms(start, uploadedAt):0} ms, collected in {Ms(uploadedAt, end):0} ms; managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MiB ({GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0} MiB committed)."));
+    }
+
+    private static double Ms(long from, long to) => (to - from) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
     private bool _cursorLocked;
 
@@ -120,6 +167,8 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        World.SceneLoaded -= OnSceneLoaded;
+        World.SceneTornDown -= OnSceneTornDown;
         if (World.Graphics == Device) World.Graphics = null;
         if (World.Input.Source == Input) World.Input.Source = new NoInput();
         if (World.Audio.Device == Audio) World.Audio.UseDevice(null);

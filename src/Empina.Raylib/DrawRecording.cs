@@ -1,5 +1,4 @@
 using System.Numerics;
-using RlMesh = Raylib_cs.Mesh;
 
 namespace Empina.Raylib;
 
@@ -21,7 +20,7 @@ public struct RecordedDraw
 {
     public const byte ShadowPass = 0, OpaquePass = 1, SkyPass = 2, TransparentPass = 3;
     public byte Pass;
-    public RlMesh Mesh;
+    public GpuPart Mesh;
     public Matrix4x4 Model; // raylib layout
     public Vector4 Color, TexTransform;
     public Vector3 Emission;

@@ -1,8 +1,8 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Empina.Engine.Core;
 using Empina.Engine.Rendering;
-using Rl = Raylib_cs.Raylib;
-using RlMesh = Raylib_cs.Mesh;
 
 namespace Empina.Raylib;
 
@@ -16,7 +16,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     {
         public readonly WeakReference<Mesh> Owner;
         public int Version;
-        public RlMesh[] Parts = Array.Empty<RlMesh>();
+        public GpuPart[] Parts = Array.Empty<GpuPart>();
         /// <summary>Triangles over all parts (what one draw of the mesh sends).</summary>
         public int Triangles;
         public double LastUsed;
@@ -25,6 +25,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     private readonly Dictionary<int, Entry> _entries = new(256);
     private readonly List<int> _expired = new(16);
+    private readonly GpuPages _pages = new();
     /// <summary>Seconds a mesh may go undrawn before its GPU copy is dropped (it is uploaded again if seen).</summary>
     public double IdleSeconds = 120;
 
@@ -33,7 +34,11 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     private readonly HashSet<string> _warned = new();
 
     public int Count => _entries.Count;
+    /// <summary>Shared buffer pages the kept meshes were packed into.</summary>
+    public int Pages => _pages.Count;
     public int Uploads { get; private set; }
+    /// <summary>Vertex and index bytes held on the GPU (a software renderer keeps them in system memory).</summary>
+    public long Bytes { get; private set; }
 
     /// <summary>The GPU parts of a mesh, uploading it first if it is new or changed.</summary>
     public Entry Get(Mesh mesh, double now)
@@ -68,6 +73,30 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         Get(mesh, now);
     }
 
+    /// <summary>
+    /// Uploads the meshes that are not on the GPU yet: for a scene's load, where thousands wait at once and
+    /// uploading them all before the load's collection lets it take the arrays the kept ones drop.
+    /// </summary>
+    /// <returns>How many were uploaded.</returns>
+    public int UploadAll(IReadOnlyList<Mesh> meshes, double now)
+    {
+        int before = Uploads;
+        _pages.BeginBatch();
+        try
+        {
+            for (int i = 0; i < meshes.Count; i++)
+            {
+                var m = meshes[i];
+                if (_entries.TryGetValue(m.Id, out var e) && (e.Version == m.version || !m.isReadable)) { e.LastUsed = now; continue; }
+                Get(m, now);
+            }
+        }
+        finally { _pages.EndBatch(); }
+        return Uploads - before;
+    }
+
+    // Optimised from the first call: the first calls are a scene load's thousands, long before tiering would get to it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Upload(Entry e, Mesh m)
     {
         e.Version = m.version;
@@ -83,48 +112,49 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         }
         var parts = MeshPartition.Split(n, triangles);
         e.Triangles = triangles.Length / 3;
-        if (parts.Count == 0) { e.Parts = Array.Empty<RlMesh>(); return; }
+        e.Parts = parts.Count == 0 ? Array.Empty<GpuPart>() : new GpuPart[parts.Count];
         bool hasUv = m.uv.Length == n;
         var colors = m.colors != null && m.colors.Length == n ? m.colors : null;
-
-        e.Parts = new RlMesh[parts.Count];
+        // Meshes uploaded once and kept share pages; the rest (re-uploaded when changed, dropped when idle) own their buffers.
+        bool paged = m.releaseAfterUpload;
         for (int p = 0; p < parts.Count; p++)
         {
             var part = parts[p];
-            int vc = part.Vertices.Length;
-            var rm = new RlMesh
-            {
-                VertexCount = vc,
-                TriangleCount = part.Indices.Length / 3,
-                Vertices = (float*)Rl.MemAlloc((uint)(vc * 3 * sizeof(float))),
-                TexCoords = (float*)Rl.MemAlloc((uint)(vc * 2 * sizeof(float))),
-                Normals = (float*)Rl.MemAlloc((uint)(vc * 3 * sizeof(float))),
-                Colors = (byte*)Rl.MemAlloc((uint)(vc * 4)),
-                Indices = (ushort*)Rl.MemAlloc((uint)(part.Indices.Length * sizeof(ushort))),
-            };
+            int vc = part.VertexCount;
+            byte* data = Scratch(vc * GpuPart.Stride);
             for (int i = 0; i < vc; i++)
             {
-                int s = part.Vertices[i];
-                Vector3 v = m.vertices[s], nn = normals[s];
-                rm.Vertices[i * 3] = v.X; rm.Vertices[i * 3 + 1] = v.Y; rm.Vertices[i * 3 + 2] = v.Z;
-                rm.Normals[i * 3] = nn.X; rm.Normals[i * 3 + 1] = nn.Y; rm.Normals[i * 3 + 2] = nn.Z;
-                Vector2 uv = hasUv ? m.uv[s] : Vector2.Zero;
-                rm.TexCoords[i * 2] = uv.X; rm.TexCoords[i * 2 + 1] = uv.Y;
+                int s = part.Source(i);
+                byte* v = data + i * GpuPart.Stride;
+                *(Vector3*)v = m.vertices[s];
+                Vector3 nn = normals[s];
+                v[12] = Snorm(nn.X); v[13] = Snorm(nn.Y); v[14] = Snorm(nn.Z); v[15] = 0;
+                *(Vector2*)(v + 16) = hasUv ? m.uv[s] : Vector2.Zero;
                 // Always send colours: a missing colour stream would leave the attribute at whatever the last draw set.
                 var c = colors != null ? colors[s] : new Color32(255, 255, 255, 255);
-                rm.Colors[i * 4] = c.r; rm.Colors[i * 4 + 1] = c.g; rm.Colors[i * 4 + 2] = c.b; rm.Colors[i * 4 + 3] = c.a;
+                v[24] = c.r; v[25] = c.g; v[26] = c.b; v[27] = c.a;
             }
-            for (int i = 0; i < part.Indices.Length; i++) rm.Indices[i] = part.Indices[i];
-            Rl.UploadMesh(ref rm, false);
-            // The GPU has the data now; keep only the index pointer, which raylib checks to pick indexed drawing.
-            FreeCpu(ref rm.Vertices); FreeCpu(ref rm.TexCoords); FreeCpu(ref rm.Normals);
-            Rl.MemFree(rm.Colors); rm.Colors = null;
-            e.Parts[p] = rm;
+            e.Parts[p] = paged ? _pages.Add(data, vc, part.Indices) : GpuPart.Upload(data, vc, part.Indices);
+            Bytes += e.Parts[p].Bytes;
         }
         if (m.releaseAfterUpload) m.ReleaseData();
     }
 
-    private static void FreeCpu(ref float* p) { Rl.MemFree(p); p = null; }
+    // One native buffer the vertices are interleaved in before each upload; fresh memory per part cost more in page faults than the copy itself.
+    private byte* _scratch;
+    private int _scratchBytes;
+
+    private byte* Scratch(int bytes)
+    {
+        if (bytes <= _scratchBytes) return _scratch;
+        NativeMemory.Free(_scratch);
+        _scratchBytes = Math.Max(bytes, 64 * 1024);
+        _scratch = (byte*)NativeMemory.Alloc((nuint)_scratchBytes);
+        return _scratch;
+    }
+
+    /// <summary>A unit normal component as a normalized signed byte.</summary>
+    private static byte Snorm(float x) => (byte)(sbyte)Math.Clamp(MathF.Round(x * 127f), -127f, 127f);
 
     private static Vector3[] FaceNormals(Mesh m)
     {
@@ -141,10 +171,10 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         return n;
     }
 
-    private static void Release(Entry e)
+    private void Release(Entry e)
     {
-        for (int i = 0; i < e.Parts.Length; i++) Rl.UnloadMesh(e.Parts[i]);
-        e.Parts = Array.Empty<RlMesh>();
+        for (int i = 0; i < e.Parts.Length; i++) { Bytes -= e.Parts[i].Bytes; _pages.Release(e.Parts[i]); }
+        e.Parts = Array.Empty<GpuPart>();
     }
 
     /// <summary>Frees meshes that are gone or idle. Cheap enough to call every few seconds.</summary>
@@ -169,5 +199,9 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     {
         foreach (var kv in _entries) Release(kv.Value);
         _entries.Clear();
+        _pages.Dispose();
+        NativeMemory.Free(_scratch);
+        _scratch = null;
+        _scratchBytes = 0;
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using RlMesh = Raylib_cs.Mesh;
 
 namespace Empina.Raylib;
 
@@ -15,7 +14,7 @@ public static unsafe class MeshDraw
     /// <param name="world">The part's world matrix (System.Numerics layout).</param>
     /// <param name="viewProjection">The camera's view × projection (System.Numerics layout).</param>
     /// <param name="indexCount">How many indices to draw; -1 for all (benchmarks draw fewer to time a draw call alone).</param>
-    public static void Draw(in RlMesh mesh, Shader shader, in Matrix4x4 world, in Matrix4x4 viewProjection, int indexCount = -1)
+    public static void Draw(in GpuPart mesh, Shader shader, in Matrix4x4 world, in Matrix4x4 viewProjection, int indexCount = -1)
     {
         int* locs = shader.Locs;
         Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], ViewMath.ToRaylib(world * viewProjection));
@@ -24,9 +23,8 @@ public static unsafe class MeshDraw
         int normal = locs[(int)ShaderLocationIndex.MatrixNormal];
         // Normals go through the inverse transpose of the model; in raylib's layout that is the plain inverse here.
         if (normal >= 0) Rlgl.SetUniformMatrix(normal, Matrix4x4.Invert(world, out var inverse) ? inverse : Matrix4x4.Identity);
-        Rlgl.EnableVertexArray(mesh.VaoId);
-        if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(0, indexCount >= 0 ? Math.Min(indexCount, mesh.TriangleCount * 3) : mesh.TriangleCount * 3, null);
-        else Rlgl.DrawVertexArray(0, indexCount >= 0 ? Math.Min(indexCount, mesh.VertexCount) : mesh.VertexCount);
+        Rlgl.EnableVertexArray(mesh.Vao);
+        Rlgl.DrawVertexArrayElements(mesh.FirstIndex, indexCount >= 0 ? Math.Min(indexCount, mesh.IndexCount) : mesh.IndexCount, null);
     }
 
     /// <summary>Leaves the state as raylib's own drawing expects it.</summary>

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Empina.Raylib;
 
 /// <summary>
@@ -10,15 +12,20 @@ internal static class MeshPartition
 
     public sealed class Part
     {
-        /// <summary>Local vertex i is source vertex <c>Vertices[i]</c>.</summary>
-        public int[] Vertices = Array.Empty<int>();
+        /// <summary>Local vertex i is source vertex <c>Vertices[i]</c>; null when the part keeps every vertex in place.</summary>
+        public int[]? Vertices;
+        public int VertexCount;
         public ushort[] Indices = Array.Empty<ushort>();
+
+        /// <summary>The source vertex of local vertex <paramref name="i"/>.</summary>
+        public int Source(int i) => Vertices == null ? i : Vertices[i];
     }
 
     /// <summary>
     /// Builds the parts. Triangles that name a vertex outside <paramref name="vertexCount"/> are dropped
     /// (a bad index would read past the GPU buffer); a trailing partial triangle is ignored.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static List<Part> Split(int vertexCount, int[] triangles, int maxVertices = MaxVertices16)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxVertices, 3);
@@ -27,18 +34,19 @@ internal static class MeshPartition
 
         if (vertexCount <= maxVertices)
         {
-            // Common case: one part, vertices kept in place.
-            var idx = new List<ushort>(triCount * 3);
+            // Common case: one part, vertices kept in place (a scene's load splits thousands: no scratch lists).
+            int valid = 0;
             for (int t = 0; t < triCount; t++)
+                if (InRange(triangles[t * 3], vertexCount) && InRange(triangles[t * 3 + 1], vertexCount) && InRange(triangles[t * 3 + 2], vertexCount)) valid++;
+            if (valid == 0) return parts;
+            var idx = new ushort[valid * 3];
+            for (int t = 0, k = 0; t < triCount; t++)
             {
                 int a = triangles[t * 3], b = triangles[t * 3 + 1], c = triangles[t * 3 + 2];
                 if (!InRange(a, vertexCount) || !InRange(b, vertexCount) || !InRange(c, vertexCount)) continue;
-                idx.Add((ushort)a); idx.Add((ushort)b); idx.Add((ushort)c);
+                idx[k++] = (ushort)a; idx[k++] = (ushort)b; idx[k++] = (ushort)c;
             }
-            if (idx.Count == 0) return parts;
-            var all = new int[vertexCount];
-            for (int i = 0; i < vertexCount; i++) all[i] = i;
-            parts.Add(new Part { Vertices = all, Indices = idx.ToArray() });
+            parts.Add(new Part { VertexCount = vertexCount, Indices = idx });
             return parts;
         }
 
@@ -57,14 +65,14 @@ internal static class MeshPartition
                         (stamp[c] != partNo && c != a && c != b ? 1 : 0);
             if (verts.Count + fresh > maxVertices)
             {
-                parts.Add(new Part { Vertices = verts.ToArray(), Indices = indices.ToArray() });
+                parts.Add(new Part { Vertices = verts.ToArray(), VertexCount = verts.Count, Indices = indices.ToArray() });
                 verts.Clear();
                 indices.Clear();
                 partNo++;
             }
             indices.Add(Map(a)); indices.Add(Map(b)); indices.Add(Map(c));
         }
-        if (indices.Count > 0) parts.Add(new Part { Vertices = verts.ToArray(), Indices = indices.ToArray() });
+        if (indices.Count > 0) parts.Add(new Part { Vertices = verts.ToArray(), VertexCount = verts.Count, Indices = indices.ToArray() });
         return parts;
 
         ushort Map(int v)
@@ -85,6 +93,7 @@ internal static class MeshPartition
     /// Triangles whose winding points against their vertex normals, turned round so the normals' side is
     /// the front. Returns the input array itself when nothing needed turning.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int[] FixWinding(System.Numerics.Vector3[] vertices, System.Numerics.Vector3[] normals, int[] triangles, out int flipped)
     {
         flipped = 0;

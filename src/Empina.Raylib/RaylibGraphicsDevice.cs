@@ -10,7 +10,6 @@ using EngineMesh = Empina.Engine.Rendering.Mesh;
 using Image = Raylib_cs.Image;
 using Rl = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
-using RlMaterial = Raylib_cs.Material;
 using RlTexture = Raylib_cs.Texture2D;
 
 namespace Empina.Raylib;
@@ -26,6 +25,7 @@ public struct RenderStats
     /// <summary>How often the surface draws changed program and colour texture.</summary>
     public int ProgramChanges, TextureChanges;
     public int GpuMeshes, GpuTextures, MeshUploads, TextureUploads;
+    public long GpuMeshBytes;
 }
 
 /// <summary>
@@ -42,7 +42,6 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
 
     private readonly SurfaceShaders _surfaces;
     private readonly Shader _sky, _depth;
-    private RlMaterial _skyMat, _depthMat;
     // The camera each surface program last had the scene's values set for.
     private readonly int[] _sceneSetFor = new int[SurfaceShaders.Count];
     private int _cameraSerial;
@@ -113,10 +112,6 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
         _skyHorizon = Rl.GetShaderLocation(_sky, "uHorizonColor");
 
         _white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        _skyMat = Rl.LoadMaterialDefault();
-        _skyMat.Shader = _sky;
-        _depthMat = Rl.LoadMaterialDefault();
-        _depthMat.Shader = _depth;
         _windowMultisampled = Rl.IsWindowState(ConfigFlags.Msaa4xHint);
 
         _skyQuad = new EngineMesh
@@ -145,6 +140,20 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
 
     public int Width => Math.Max(1, Rl.GetScreenWidth());
     public int Height => Math.Max(1, Rl.GetScreenHeight());
+
+    /// <summary>
+    /// Uploads every mesh the registry's renderers hold, whatever the budget: for the end of a scene load, so the
+    /// arrays the meshes drop once uploaded are garbage before the load's collection rather than after it.
+    /// </summary>
+    /// <returns>How many meshes were uploaded.</returns>
+    public int UploadAll(RenderRegistry registry)
+    {
+        var list = registry.renderers;
+        var meshes = new List<EngineMesh>(list.Count);
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].mesh is { } mesh) meshes.Add(mesh);
+        return _meshes.UploadAll(meshes, Rl.GetTime());
+    }
 
     /// <summary>Saves the next finished frame (interface included) as a PNG at <paramref name="path"/>.</summary>
     public void RequestScreenshot(string path)
@@ -249,6 +258,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
             _textures.Collect(_now);
         }
         _building.GpuMeshes = _meshes.Count;
+        _building.GpuMeshBytes = _meshes.Bytes;
         _building.GpuTextures = _textures.Count;
         _building.MeshUploads = _meshes.Uploads;
         _building.TextureUploads = _textures.Uploads;
@@ -440,7 +450,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         var entry = _meshes.Get(_skyQuad, _now);
-        for (int i = 0; i < entry.Parts.Length; i++) Rl.DrawMesh(entry.Parts[i], _skyMat, Matrix4x4.Identity);
+        Rlgl.EnableShader(_sky.Id);
+        for (int i = 0; i < entry.Parts.Length; i++) MeshDraw.Draw(entry.Parts[i], _sky, Matrix4x4.Identity, Matrix4x4.Identity);
+        MeshDraw.End();
         if (Recording?.Current is { } rec && entry.Parts.Length > 0)
         {
             _cam.Sky = true;
@@ -773,12 +785,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
         foreach (var f in _fonts) Rl.UnloadFont(f);
         _fonts.Clear();
         if (_target.Id != 0) Rl.UnloadRenderTexture(_target);
-        // The materials point at raylib's default texture again before they are freed with their shaders.
         _shadow.Dispose();
-        _skyMat.Maps[0].Texture = _white;
-        _depthMat.Maps[0].Texture = _white;
         _surfaces.Dispose();
-        Rl.UnloadMaterial(_skyMat);
-        Rl.UnloadMaterial(_depthMat);
+        Rl.UnloadShader(_sky);
+        Rl.UnloadShader(_depth);
     }
 }

@@ -46,6 +46,22 @@ public class MenuAndCityFlowTests
         Assert.Equal(1L, Convert.ToInt64(saved["IdBike"].value));
         Assert.True(saved.ContainsKey("Dinheiro"), "the money balance was not saved");
         Assert.Equal(1L, Convert.ToInt64(saved["LoadedFirst"].value));
+
+        // Each load settles: the city's meshes go up in its load, and what the load left is given back, not kept
+        // committed (steady play allocates nothing, so no later collection would).
+        var settled = System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(run.LogPath),
+            @"Scene settled: .*?, (\d+) meshes uploaded .*managed heap (\d+) MiB \((\d+) MiB committed\)");
+        Assert.True(settled.Count >= 3, $"{settled.Count} loads settled\n{File.ReadAllText(run.LogPath)}");
+        var (uploaded, heap, committed) = Figures(settled[1]);
+        Assert.True(uploaded > 1000, $"the city's load uploaded {uploaded} meshes");
+        Assert.True(committed <= heap * 1.25 + 8, $"after the city's load {committed} MiB stay committed for a {heap} MiB heap");
+        var (_, menuHeap, menuCommitted) = Figures(settled[2]);
+        // The city's geometry is kept for the next ride; its objects are not.
+        Assert.True(menuHeap < heap - 8, $"back on the menu the heap is {menuHeap} MiB (the city's was {heap} MiB)");
+        Assert.True(menuCommitted <= menuHeap * 1.25 + 8, $"back on the menu {menuCommitted} MiB stay committed for a {menuHeap} MiB heap");
+
+        static (int, int, int) Figures(System.Text.RegularExpressions.Match m) =>
+            (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value));
     }
 
     [Fact]

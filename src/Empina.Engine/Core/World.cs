@@ -63,6 +63,8 @@ public sealed partial class World : IDisposable
     /// any of its objects gets a disable or destroy message and before the next scene is built.
     /// </summary>
     public event Action<Scene>? SceneUnloading;
+    /// <summary>Raised between scenes: the old one is torn down and the new one not yet built.</summary>
+    public event Action? SceneTornDown;
 
     private readonly BehaviourList _updates = new(0), _fixed = new(1), _late = new(2);
     private readonly List<Behaviour> _startPending = new();
@@ -149,6 +151,8 @@ public sealed partial class World : IDisposable
         for (int i = old.roots.Count - 1; i >= 0; i--) DestroyNow(old.roots[i]);
         old.roots.Clear();
         old.isLoaded = false;
+        try { SceneTornDown?.Invoke(); }
+        catch (Exception e) { Debug.LogException(e); }
 
         var scene = new Scene(def.name, def.index, false);
         _active = scene;

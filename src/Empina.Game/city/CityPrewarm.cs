@@ -19,25 +19,39 @@ public sealed class CityPrewarm : Behaviour
     /// <summary>Frames the background city runs once built (its first frames start, step and spawn everything).</summary>
     public const int WarmFrames = 3;
     private int _frames;
+    private Thread? _thread;
+    // Once per process: what it warms (compiled code, the shared pieces) outlives the world, so a second visit to the menu has nothing to gain.
+    private static int _warmedUp;
 
     public override void Update()
     {
         if (++_frames < afterFrames) return;
         enabled = false;
-        if (!GameOptions.WarmUpCity)
+        if (!GameOptions.WarmUpCity || Interlocked.Exchange(ref _warmedUp, 1) == 1)
         {
             CityGeometry.PrepareInBackground();
             return;
         }
         var settings = World.Current.GetState<GameSettings>();
         var (touch, cap, noAds) = (settings.TouchControls, settings.TrafficCap, settings.DisableAds);
-        var thread = new Thread(() =>
+        _thread = new Thread(() =>
         {
             CityGeometry.Prepare();
             _ = WarmUp(touch, cap, noAds);
         })
         { IsBackground = true, Name = "City warm-up", Priority = ThreadPriority.BelowNormal };
-        thread.Start();
+        _thread.Start();
+    }
+
+    /// <summary>
+    /// The menu going while the warm-up still runs (a quick tap on Play) waits for it: the city built beside it
+    /// would share the machine with it for nothing, and the load's collection would miss the warm-up's garbage,
+    /// which then stays for the whole ride. Quitting does not wait.
+    /// </summary>
+    public override void OnDestroy()
+    {
+        if (_thread is { IsAlive: true } t && !World.Current.QuitRequested) t.Join(TimeSpan.FromSeconds(10));
+        _thread = null;
     }
 
     /// <summary>
