@@ -149,7 +149,7 @@ public sealed class DesktopHost : IDisposable
         Collect();
         long end = System.Diagnostics.Stopwatch.GetTimestamp();
         Debug.Log(string.Create(CultureInfo.InvariantCulture,
-            $"Scene settled: collected between the scenes in {_tornDownMs:0} ms, {uploaded} meshes uploaded in {Ms(start, uploadedAt):0} ms, collected in {Ms(uploadedAt, end):0} ms; managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MiB ({GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0} MiB committed)."));
+            $"Scene settled: collected between the scenes in {_tornDownMs:0} ms, {uploaded} meshes uploaded in {Ms(start, uploadedAt):0} ms ({Device.GpuMeshCount} on the GPU), collected in {Ms(uploadedAt, end):0} ms; managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MiB ({GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0} MiB committed)."));
     }
 
     private static double Ms(long from, long to) => (to - from) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;

@@ -67,6 +67,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
     private bool _shadowDone;
     /// <summary>Meshes out of view uploaded per frame ahead of need; what a frame draws is always uploaded.</summary>
     public int AheadUploadsPerFrame = 200;
+    /// <summary>How many of the registry's <c>uploadAhead</c> meshes go up a frame (the menu uploading the city's cells).</summary>
+    public int QueuedUploadsPerFrame = 100;
     private int _uploadBudget;
     private bool _aheadPending = true;
     private int _renderersSeen;
@@ -146,6 +148,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
     /// arrays the meshes drop once uploaded are garbage before the load's collection rather than after it.
     /// </summary>
     /// <returns>How many meshes were uploaded.</returns>
+    /// <summary>Meshes on the GPU now.</summary>
+    public int GpuMeshCount => _meshes.Count;
+
     public int UploadAll(RenderRegistry registry)
     {
         var list = registry.renderers;
@@ -174,6 +179,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
         _now = Rl.GetTime();
         _frame++;
         _building = default;
+        for (int budget = QueuedUploadsPerFrame; budget > 0 && registry.uploadAhead.TryDequeue(out var ahead);)
+            _meshes.Prepare(ahead, _now, ref budget);
         _screenW = Width;
         _screenH = Height;
         var q = Quality(registry);

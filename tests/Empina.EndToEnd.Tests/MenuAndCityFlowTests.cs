@@ -47,13 +47,14 @@ public class MenuAndCityFlowTests
         Assert.True(saved.ContainsKey("Dinheiro"), "the money balance was not saved");
         Assert.Equal(1L, Convert.ToInt64(saved["LoadedFirst"].value));
 
-        // Each load settles: the city's meshes go up in its load, and what the load left is given back, not kept
-        // committed (steady play allocates nothing, so no later collection would).
+        // Each load settles: the city's meshes are all up by the end of its load (most while the menu showed), and
+        // what the load left is given back, not kept committed (steady play allocates nothing, so no later
+        // collection would).
         var settled = System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(run.LogPath),
-            @"Scene settled: .*?, (\d+) meshes uploaded .*managed heap (\d+) MiB \((\d+) MiB committed\)");
+            @"Scene settled: .*? meshes uploaded in \d+ ms \((\d+) on the GPU\).*managed heap (\d+) MiB \((\d+) MiB committed\)");
         Assert.True(settled.Count >= 3, $"{settled.Count} loads settled\n{File.ReadAllText(run.LogPath)}");
-        var (uploaded, heap, committed) = Figures(settled[1]);
-        Assert.True(uploaded > 1000, $"the city's load uploaded {uploaded} meshes");
+        var (onGpu, heap, committed) = Figures(settled[1]);
+        Assert.True(onGpu > 1000, $"{onGpu} meshes on the GPU after the city's load");
         Assert.True(committed <= heap * 1.25 + 8, $"after the city's load {committed} MiB stay committed for a {heap} MiB heap");
         var (_, menuHeap, menuCommitted) = Figures(settled[2]);
         // The city's geometry is kept for the next ride; its objects are not.

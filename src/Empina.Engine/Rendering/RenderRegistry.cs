@@ -8,6 +8,11 @@ public sealed class RenderRegistry
     public readonly List<Camera> cameras = new();
     public readonly List<MeshRenderer> renderers = new(1024);
     public readonly List<Light> lights = new();
+    /// <summary>
+    /// Meshes a coming scene will draw, for the backend to upload a few a frame while this one shows, so that
+    /// loading it finds them up (any thread may add).
+    /// </summary>
+    public readonly System.Collections.Concurrent.ConcurrentQueue<Mesh> uploadAhead = new();
 
     public Color ambientLight = new(0.45f, 0.47f, 0.52f);
     public bool fog;

@@ -36,6 +36,22 @@ public static partial class CityGeometry
         catch (Exception) { /* kept in the Lazy and thrown again where the city is built */ }
     }
 
+    /// <summary>
+    /// Queues the city's drawn-only cells for the backend to upload ahead (<see cref="RenderRegistry.uploadAhead"/>):
+    /// they then drop their arrays before the city is entered, not in its load. Nothing if the meshes are not made.
+    /// </summary>
+    public static void QueueUploads(RenderRegistry registry, int seed = DefaultSeed, int blockRows = DefaultBlockRows)
+    {
+        if (!Cache.TryGetValue((seed, blockRows), out var city) || !city.IsValueCreated) return;
+        List<CellGroup> groups;
+        try { groups = city.Value; }
+        catch (Exception) { return; }
+        foreach (var g in groups)
+            foreach (var p in g.Pieces)
+                foreach (var c in p.Cells)
+                    if (c.Mesh.releaseAfterUpload && c.Mesh.isReadable) registry.uploadAhead.Enqueue(c.Mesh);
+    }
+
     private static Piece PieceInCells(Material material, Mesh merged, City.StandIn? collider)
     {
         var cells = MeshCells.Split(merged, CellSize);

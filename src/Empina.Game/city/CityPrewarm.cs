@@ -34,9 +34,11 @@ public sealed class CityPrewarm : Behaviour
         }
         var settings = World.Current.GetState<GameSettings>();
         var (touch, cap, noAds) = (settings.TouchControls, settings.TrafficCap, settings.DisableAds);
+        var render = World.Current.Render;
         _thread = new Thread(() =>
         {
             CityGeometry.Prepare();
+            CityGeometry.QueueUploads(render);
             _ = WarmUp(touch, cap, noAds);
         })
         { IsBackground = true, Name = "City warm-up", Priority = ThreadPriority.BelowNormal };
