@@ -110,6 +110,8 @@ public sealed class DesktopHost : IDisposable
                 Rl.EndDrawing();
             }
         }
+        // A closed window is a quit too: what the world does on its way out (the menu not waiting for its warm-up) asks this.
+        World.QuitRequested = true;
     }
 
     private bool _settle;
