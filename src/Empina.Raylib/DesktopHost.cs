@@ -5,6 +5,7 @@ using Empina.Engine.Core;
 using Empina.Engine.Input;
 using Empina.Engine.Rendering;
 using Rl = Raylib_cs.Raylib;
+using Stopwatch = System.Diagnostics.Stopwatch;
 
 namespace Empina.Raylib;
 
@@ -124,9 +125,9 @@ public sealed class DesktopHost : IDisposable
     {
         _tornDownMs = 0;
         if (Frames == 0) return;
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        long start = Stopwatch.GetTimestamp();
         Collect();
-        _tornDownMs = Ms(start, System.Diagnostics.Stopwatch.GetTimestamp());
+        _tornDownMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     private static void Collect()
@@ -145,16 +146,14 @@ public sealed class DesktopHost : IDisposable
     {
         _settle = false;
         if (World.Graphics != Device) return;
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        long start = Stopwatch.GetTimestamp();
         int uploaded = Device.UploadAll(World.Render);
-        long uploadedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        long uploadedAt = Stopwatch.GetTimestamp();
         Collect();
-        long end = System.Diagnostics.Stopwatch.GetTimestamp();
+        long end = Stopwatch.GetTimestamp();
         Debug.Log(string.Create(CultureInfo.InvariantCulture,
-            $"Scene settled: collected between the scenes in {_tornDownMs:0} ms, {uploaded} meshes uploaded in {Ms(start, uploadedAt):0} ms ({Device.GpuMeshCount} on the GPU), collected in {Ms(uploadedAt, end):0} ms; managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MiB ({GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0} MiB committed)."));
+            $"Scene settled: collected between the scenes in {_tornDownMs:0} ms, {uploaded} meshes uploaded in {Stopwatch.GetElapsedTime(start, uploadedAt).TotalMilliseconds:0} ms ({Device.GpuMeshCount} on the GPU), collected in {Stopwatch.GetElapsedTime(uploadedAt, end).TotalMilliseconds:0} ms; managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MiB ({GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0} MiB committed)."));
     }
-
-    private static double Ms(long from, long to) => (to - from) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
     private bool _cursorLocked;
 

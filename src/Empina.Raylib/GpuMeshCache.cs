@@ -34,8 +34,6 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     private readonly HashSet<string> _warned = new();
 
     public int Count => _entries.Count;
-    /// <summary>Shared buffer pages the kept meshes were packed into.</summary>
-    public int Pages => _pages.Count;
     public int Uploads { get; private set; }
     /// <summary>Vertex and index bytes held on the GPU (a software renderer keeps them in system memory).</summary>
     public long Bytes { get; private set; }
@@ -80,16 +78,11 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     /// <returns>How many were uploaded.</returns>
     public int UploadAll(IReadOnlyList<Mesh> meshes, double now)
     {
-        int before = Uploads;
+        int before = Uploads, budget = int.MaxValue;
         _pages.BeginBatch();
         try
         {
-            for (int i = 0; i < meshes.Count; i++)
-            {
-                var m = meshes[i];
-                if (_entries.TryGetValue(m.Id, out var e) && (e.Version == m.version || !m.isReadable)) { e.LastUsed = now; continue; }
-                Get(m, now);
-            }
+            for (int i = 0; i < meshes.Count; i++) Prepare(meshes[i], now, ref budget);
         }
         finally { _pages.EndBatch(); }
         return Uploads - before;

@@ -29,7 +29,6 @@ public readonly unsafe struct GpuPart
         VertexCount = vertexCount; IndexCount = indexCount; FirstIndex = firstIndex; Page = page;
     }
 
-    public int TriangleCount => IndexCount / 3;
     public long Bytes => (long)VertexCount * Stride + (long)IndexCount * sizeof(ushort);
 
     /// <param name="vertices"><paramref name="vertexCount"/> vertices laid out as <see cref="Stride"/> describes.</param>
