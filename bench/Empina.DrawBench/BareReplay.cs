@@ -158,7 +158,54 @@ internal sealed unsafe class BareReplay : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
         }
+        if (Interface) DrawInterface(f);
+        if (ShotPath != null)
+        {
+            var img = Rl.LoadImageFromScreen();
+            Rl.ExportImage(img, ShotPath);
+            Rl.UnloadImage(img);
+            ShotPath = null;
+        }
         Rl.EndDrawing();
+    }
+
+    /// <summary>The interface's shapes are sent too (off: the scene alone, as the floor was first measured).</summary>
+    public bool Interface = true;
+
+    /// <summary>When set, the next frame drawn is also saved there as a PNG (to compare with the game's).</summary>
+    public string? ShotPath;
+
+    private static void DrawInterface(DrawRecording.Frame f)
+    {
+        var shapes = f.Shapes;
+        var verts = f.Vertices;
+        if (shapes.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            if (s.VertexCount == 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+                continue;
+            }
+            Rlgl.SetTexture(s.Texture);
+            Rlgl.CheckRenderBatchLimit(s.VertexCount);
+            Rlgl.Begin(s.Quads ? DrawMode.Quads : DrawMode.Triangles);
+            for (int k = s.FirstVertex; k < s.FirstVertex + s.VertexCount; k++)
+            {
+                var v = verts[k];
+                Rlgl.Color4ub(v.R, v.G, v.B, v.A);
+                Rlgl.TexCoord2f(v.U, v.V);
+                Rlgl.Vertex2f(v.X, v.Y);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     public void Dispose()

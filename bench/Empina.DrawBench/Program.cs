@@ -16,6 +16,8 @@ int frames = Arg("--frames", 300);
 bool msaa = args.Contains("--msaa");
 bool menu = args.Contains("--menu");
 bool stages = args.Contains("--stages");
+// --shots DIR saves each level's last frame as the game drew it and as the replay drew it.
+string? shots = ArgString("--shots");
 var levels = ArgList("--levels") ?? new[] { 0, 1, 2, 3, 4, 5 };
 // --scale S draws every level at render scale S (how much of the frame is per pixel).
 float scaleOverride = ArgFloat("--scale", 0f);
@@ -44,6 +46,8 @@ Console.WriteLine("level  name       ours mean  median  p99    bare mean  median
 using var bare = new BareReplay();
 // --calls-only: the bare replay draws one triangle per call (what the calls cost without their vertices).
 if (args.Contains("--calls-only")) bare.IndexCount = 3;
+// --scene-only: the bare replay leaves out the interface (the floor as first measured).
+if (args.Contains("--scene-only")) bare.Interface = false;
 const double Step = 1.0 / 60.0;
 if (stages)
 {
@@ -65,15 +69,30 @@ foreach (int level in levels)
         ours.Add(ms);
         tris += device.Stats.Triangles + device.Stats.ShadowTriangles;
         calls += device.Stats.DrawCalls;
+        // The rides are alike frame for frame: the last is saved as the game drew it, to compare with the replay's.
+        if (shots != null && i == frames - 2) device.RequestScreenshot(Path.GetFullPath(Path.Combine(shots, $"ours-{level}.png")));
         // Blocks of 50 of ours, then the same 50 bare, so load on the machine falls on both alike.
         if ((i + 1) % 50 == 0)
+        {
+            // Our frame is shown when the next one draws; the block's last is shown here, and counted as its own.
+            long p0 = Stopwatch.GetTimestamp();
+            device.Present();
+            ours[^1] += Stopwatch.GetElapsedTime(p0).TotalMilliseconds;
             for (int k = i - 49; k <= i; k++)
             {
                 long t0 = Stopwatch.GetTimestamp();
                 bare.Draw(rec.Frames[k]);
                 floor.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             }
+        }
     });
+    if (shots != null)
+    {
+        // The last frame, drawn by the replay.
+        Directory.CreateDirectory(shots);
+        bare.ShotPath = Path.GetFullPath(Path.Combine(shots, $"bare-{level}.png"));
+        bare.Draw(rec.Frames[^1]);
+    }
     var q = QualitySettings.Level(level);
     double om = Percentile(ours, 0.5), bm = Percentile(floor, 0.5);
     Console.WriteLine($"{level,5}  {q.Name,-9}  {ours.Average(),9:0.00}  {om,6:0.00}  {Percentile(ours, 0.99),6:0.00}  {floor.Average(),9:0.00}  {bm,6:0.00}  {Percentile(floor, 0.99),6:0.00}  {om / bm,5:0.00}  {tris / frames,9}  {calls / frames,10}");
@@ -84,6 +103,8 @@ return 0;
 
 void Ride(int level, DrawRecording? rec, Action<int, double>? measured, Action? before = null)
 {
+    // As the game's loop: each frame shown while the next is simulated (not when timing stage by stage).
+    device.OverlapPresent = !stages;
     QualitySettings.SetQualityLevel(level);
     keys.Release(KeyCode.UpArrow);
     world.LoadSceneNow(menu ? 0 : CityScene.BuildIndex);
@@ -98,6 +119,7 @@ void Ride(int level, DrawRecording? rec, Action<int, double>? measured, Action? 
         measured?.Invoke(i, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
     }
     device.Recording = null;
+    device.Present();
 }
 
 void Frame()
@@ -106,6 +128,7 @@ void Frame()
     cur.ScreenWidth = Rl.GetScreenWidth();
     cur.ScreenHeight = Rl.GetScreenHeight();
     world.Frame(Step);
+    if (device.OverlapPresent) Rl.PollInputEvents();
 }
 
 // Where one frame's time goes, the device waiting for the driver at each stage (so the stages do not overlap).
@@ -169,6 +192,12 @@ float ArgFloat(string name, float fallback)
 {
     int i = Array.IndexOf(args, name);
     return i >= 0 && i + 1 < args.Length && float.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out float v) ? v : fallback;
+}
+
+string? ArgString(string name)
+{
+    int i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
 }
 
 int[]? ArgList(string name)

@@ -77,8 +77,10 @@ public sealed class DesktopHost : IDisposable
     public void Loop()
     {
         Options.Started?.Invoke(this);
-        int fps = World.TargetFrameRate;
+        Device.OverlapPresent = true;
         World.FullScreen = Window.IsFullscreen;
+        long polled = 0;
+        double dt = 0;
         while (!Window.ShouldClose && !World.QuitRequested)
         {
             // F11 and the options' button both switch the window; the flag then says what the window is.
@@ -87,32 +89,52 @@ public sealed class DesktopHost : IDisposable
                 Window.ToggleFullscreen();
                 World.FullScreen = Window.IsFullscreen;
             }
-            if (Options.TargetFps == null && World.TargetFrameRate != fps)
-            {
-                fps = World.TargetFrameRate;
-                Window.SetTargetFps(fps);
-            }
             Options.BeforeFrame?.Invoke(this);
             // The input system carries the size forward into the next frame, so a scripted source
             // (which knows nothing of the window) still maps its reference points onto the real window.
             var current = World.Input.Current;
             current.ScreenWidth = Window.Width;
             current.ScreenHeight = Window.Height;
-            double dt = Options.FixedFrameStep ?? Rl.GetFrameTime();
-            World.Frame(dt);
+            // The last frame is shown when this one starts drawing: its rasterising runs beside this frame's simulation.
+            World.Frame(Options.FixedFrameStep ?? dt);
             if (_settle) Settle();
             Frames++;
             Input.PlayRumble(World.Input);
             ApplyCursor();
-            // The device presents (and so polls the window) in EndFrame; if the game took it away, keep the window alive.
+            // If the game took the device away, the window is still shown and kept alive.
             if (World.Graphics != Device)
             {
+                Device.Present();
                 Rl.BeginDrawing();
-                Rl.EndDrawing();
+                Raylib_cs.Rlgl.DrawRenderBatchActive();
+                Rl.SwapScreenBuffer();
             }
+            // The cap's wait falls while the frame rasterises; the window is read as late as it can be.
+            WaitForNextFrame(Options.TargetFps ?? World.TargetFrameRate);
+            Rl.PollInputEvents();
+            long now = Stopwatch.GetTimestamp();
+            dt = polled == 0 ? 0 : Stopwatch.GetElapsedTime(polled, now).TotalSeconds;
+            polled = now;
         }
+        Device.Present();
         // A closed window is a quit too: what the world does on its way out (the menu not waiting for its warm-up) asks this.
         World.QuitRequested = true;
+    }
+
+    private long _due;
+
+    /// <summary>
+    /// Holds the frames to the cap: the next one starts a period after the last was due. A loop that fell more
+    /// than a frame behind starts counting again instead of rushing to catch up.
+    /// </summary>
+    private void WaitForNextFrame(int fps)
+    {
+        if (fps <= 0) return;
+        long period = Stopwatch.Frequency / fps;
+        long now = Stopwatch.GetTimestamp();
+        if (_due == 0 || now - _due > period) _due = now;
+        else if (now < _due) Rl.WaitTime((_due - now) / (double)Stopwatch.Frequency);
+        _due += period;
     }
 
     private bool _settle;

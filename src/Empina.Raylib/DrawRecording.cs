@@ -47,6 +47,22 @@ public struct RecordedCamera
     public int FirstDraw, DrawCount;
 }
 
+/// <summary>One interface shape as sent to raylib's 2D batch: its texture, its primitive and its vertices.</summary>
+public struct RecordedShape
+{
+    /// <summary>A shape with no vertices ends a canvas: the batch is drawn there.</summary>
+    public uint Texture;
+    public bool Quads;
+    public int FirstVertex, VertexCount;
+}
+
+/// <summary>An interface vertex: position in raylib's window space, texture coordinate, colour.</summary>
+public struct RecordedVertex
+{
+    public float X, Y, U, V;
+    public byte R, G, B, A;
+}
+
 /// <summary>
 /// The draw calls of frames, kept while <see cref="RaylibGraphicsDevice.Recording"/> is set, so a bare
 /// program can send the very same frames (the benchmark's floor). Recording allocates; it is for tools only.
@@ -59,6 +75,8 @@ public sealed class DrawRecording
         public bool Offscreen;
         public readonly List<RecordedCamera> Cameras = new();
         public readonly List<RecordedDraw> Draws = new();
+        public readonly List<RecordedShape> Shapes = new();
+        public readonly List<RecordedVertex> Vertices = new();
     }
 
     public readonly List<Frame> Frames = new();

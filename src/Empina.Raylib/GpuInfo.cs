@@ -59,6 +59,24 @@ public static class GpuInfo
         }
     }
 
+    /// <summary>Hands everything asked of the driver so far to it without waiting (a software renderer starts rasterising).</summary>
+    public static void Flush()
+    {
+        if (_noGl) return;
+        try
+        {
+            if (OperatingSystem.IsWindows()) WinFlush();
+            else if (OperatingSystem.IsLinux()) LinuxFlush();
+            else _noGl = true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _noGl = true;
+        }
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glFlush")] private static extern void LinuxFlush();
+    [DllImport("opengl32.dll", EntryPoint = "glFlush")] private static extern void WinFlush();
     [DllImport("libGL.so.1", EntryPoint = "glFinish")] private static extern void LinuxFinish();
     [DllImport("opengl32.dll", EntryPoint = "glFinish")] private static extern void WinFinish();
     [DllImport("libGL.so.1", EntryPoint = "glEnable")] private static extern void LinuxEnable(int cap);

@@ -168,6 +168,24 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
 
     // ------------------------------------------------------------------ frame
 
+    /// <summary>
+    /// The frame ends handed to the driver and is shown when the next one starts drawing, so a software renderer
+    /// rasterises it on its own threads while the next frame is simulated. The caller then paces the frames and
+    /// polls the window itself (<see cref="DesktopHost"/>); otherwise the end of a frame shows it, waits for the
+    /// frame-rate cap and polls, as raylib does.
+    /// </summary>
+    public bool OverlapPresent { get; set; }
+
+    private bool _presentPending;
+
+    /// <summary>Shows the frame handed over last, if it still waits (waiting for its rasterising to end).</summary>
+    public void Present()
+    {
+        if (!_presentPending) return;
+        _presentPending = false;
+        Rl.SwapScreenBuffer();
+    }
+
     public void BeginFrame(RenderRegistry registry)
     {
         if (Stages != null)
@@ -188,6 +206,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
         _shadowDone = false;
         _uploadBudget = AheadUploadsPerFrame;
 
+        Present();
         Rl.BeginDrawing();
         registry.multisampledWindow = _windowMultisampled;
         bool msaa = _windowMultisampled && q.AntiAliasing > 0;
@@ -255,7 +274,14 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
         Rlgl.DrawRenderBatchActive();
         if (_shots.Count > 0) SaveScreenshots();
         if (Stages != null) Stages.InterfaceDrawn = FrameStages.Finished();
-        Rl.EndDrawing();
+        if (!OverlapPresent) Rl.EndDrawing();
+        else
+        {
+            GpuInfo.Flush();
+            _presentPending = true;
+            // Timed stage by stage, each waits for the one before: nothing to overlap.
+            if (Stages != null) Present();
+        }
         if (Stages != null) Stages.Presented = FrameStages.Finished();
         _inFrame = false;
 
@@ -694,6 +720,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
         if (!_inFrame) return;
         EnsureUIPass();
         _building.Canvases++;
+        _ui.Recording = Recording?.Current;
         _ui.Begin(_screenH);
         var items = list.Items;
         for (int i = 0; i < items.Count; i++)

@@ -33,6 +33,10 @@ internal sealed class UIRenderer
         _bold = bold;
     }
 
+    /// <summary>While set, every shape sent is also kept there (the drawing benchmark's replay).</summary>
+    public DrawRecording.Frame? Recording;
+    private uint _texture;
+
     public FontFace Regular => _regular;
     public FontFace? Bold => _bold;
 
@@ -48,6 +52,7 @@ internal sealed class UIRenderer
 
     public void End()
     {
+        Recording?.Shapes.Add(default);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
@@ -115,11 +120,11 @@ internal sealed class UIRenderer
     private void EmitConvex(uint tex, ReadOnlySpan<Vector2> poly)
     {
         if (poly.Length < 3) return;
-        Rlgl.SetTexture(tex);
+        SetTexture(tex);
         if (poly.Length == 4)
         {
             Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.Begin(DrawMode.Quads);
+            BeginShape(DrawMode.Quads);
             Rlgl.Color4ub(_r, _g, _b, _a);
             for (int i = 0; i < 4; i++) UnitVertex(poly[i]);
             Rlgl.End();
@@ -127,7 +132,7 @@ internal sealed class UIRenderer
         else
         {
             Rlgl.CheckRenderBatchLimit(3 * (poly.Length - 2));
-            Rlgl.Begin(DrawMode.Triangles);
+            BeginShape(DrawMode.Triangles);
             Rlgl.Color4ub(_r, _g, _b, _a);
             for (int i = 1; i + 1 < poly.Length; i++)
             {
@@ -135,29 +140,29 @@ internal sealed class UIRenderer
             }
             Rlgl.End();
         }
-        Rlgl.SetTexture(0);
+        SetTexture(0);
     }
 
     /// <summary>Triangles from the centre of the unit square to consecutive boundary points.</summary>
     private void EmitFan(uint tex, ReadOnlySpan<Vector2> boundary)
     {
         if (boundary.Length < 2) return;
-        Rlgl.SetTexture(tex);
+        SetTexture(tex);
         Rlgl.CheckRenderBatchLimit(3 * (boundary.Length - 1));
-        Rlgl.Begin(DrawMode.Triangles);
+        BeginShape(DrawMode.Triangles);
         Rlgl.Color4ub(_r, _g, _b, _a);
         for (int i = 0; i + 1 < boundary.Length; i++)
         {
             UnitVertex(UIShapes.Centre); UnitVertex(boundary[i]); UnitVertex(boundary[i + 1]);
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
+        SetTexture(0);
     }
 
     private void UnitVertex(Vector2 uv)
     {
         // Texture rows are stored top first, so v = 1 (top of the rectangle) samples row 0.
-        Rlgl.TexCoord2f(uv.X, 1f - uv.Y);
+        TexCoord(uv.X, 1f - uv.Y);
         Vertex(_rect.x + uv.X * _rect.width, _rect.y + uv.Y * _rect.height);
     }
 
@@ -201,7 +206,7 @@ internal sealed class UIRenderer
         float pad = font.Padding;
         float invW = 1f / font.AtlasWidth, invH = 1f / font.AtlasHeight;
 
-        Rlgl.SetTexture(font.TextureId);
+        SetTexture(font.TextureId);
         int pos = 0;
         while (TextLayout.NextLine(text, ref pos, out int start, out int end))
         {
@@ -222,22 +227,43 @@ internal sealed class UIRenderer
                     float s0 = (rc.X - pad) * invW, s1 = (rc.X + rc.Z + pad) * invW;
                     float t0 = (rc.Y - pad) * invH, t1 = (rc.Y + rc.W + pad) * invH;
                     Rlgl.CheckRenderBatchLimit(4);
-                    Rlgl.Begin(DrawMode.Quads);
+                    BeginShape(DrawMode.Quads);
                     Rlgl.Color4ub(_r, _g, _b, _a);
-                    Rlgl.TexCoord2f(s0, t0); Vertex(left, gTop);
-                    Rlgl.TexCoord2f(s0, t1); Vertex(left, gTop - h);
-                    Rlgl.TexCoord2f(s1, t1); Vertex(left + w, gTop - h);
-                    Rlgl.TexCoord2f(s1, t0); Vertex(left + w, gTop);
+                    TexCoord(s0, t0); Vertex(left, gTop);
+                    TexCoord(s0, t1); Vertex(left, gTop - h);
+                    TexCoord(s1, t1); Vertex(left + w, gTop - h);
+                    TexCoord(s1, t0); Vertex(left + w, gTop);
                     Rlgl.End();
                 }
                 x += tab ? font.Advance(g, size) * TextLayout.TabSpaces : font.Advance(g, size);
             }
             top -= lineStep;
         }
-        Rlgl.SetTexture(0);
+        SetTexture(0);
     }
 
     // ------------------------------------------------------------------ shared
+
+    private void SetTexture(uint id)
+    {
+        _texture = id;
+        Rlgl.SetTexture(id);
+    }
+
+    private void BeginShape(DrawMode mode)
+    {
+        Rlgl.Begin(mode);
+        Recording?.Shapes.Add(new RecordedShape { Texture = _texture, Quads = mode == DrawMode.Quads, FirstVertex = Recording.Vertices.Count });
+    }
+
+    private float _u, _v;
+
+    private void TexCoord(float u, float v)
+    {
+        _u = u;
+        _v = v;
+        Rlgl.TexCoord2f(u, v);
+    }
 
     private void SetTransform(float degreesCcw, Vector2 pivot)
     {
@@ -259,6 +285,14 @@ internal sealed class UIRenderer
     {
         var p = UIMath.RotateAbout(x, y, _pivot, _cos, _sin);
         Rlgl.Vertex2f(p.X, _screenH - p.Y);
+        if (Recording is { } rec)
+        {
+            rec.Vertices.Add(new RecordedVertex { X = p.X, Y = _screenH - p.Y, U = _u, V = _v, R = _r, G = _g, B = _b, A = _a });
+            var shapes = rec.Shapes;
+            var last = shapes[^1];
+            last.VertexCount++;
+            shapes[^1] = last;
+        }
     }
 }
 
