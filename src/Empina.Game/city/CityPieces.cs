@@ -1,9 +1,10 @@
+using System.Numerics;
 using Empina.Engine.Rendering;
 
 namespace Empina.Game.Scenes;
 
 // How a merged piece of the city is kept once generated: drawn in cells whose arrays the backend drops after
-// the upload, and held whole only in the compact form collision needs (positions and triangles). The pieces
+// the upload, and held whole only in the form collision needs. The pieces
 // are made once per process, on a thread of their own while the menu shows.
 public static partial class CityGeometry
 {
@@ -56,9 +57,39 @@ public static partial class CityGeometry
     {
         var cells = MeshCells.Split(merged, CellSize);
         foreach (var c in cells) c.Mesh.releaseAfterUpload = true;
-        // A piece in one cell is drawn by the merged mesh itself: the whole shares its arrays, not the mesh.
-        var whole = new Mesh { name = merged.name, vertices = merged.vertices, triangles = merged.triangles };
+        return new Piece(material, CollisionForm(material, merged, collider), cells, collider);
+    }
+
+    /// <summary>
+    /// What collision needs of a whole piece, kept for every visit: positions and triangles where it collides as its
+    /// mesh (sharing the merged arrays, not the mesh), the box alone for a kerb slab, nothing for a piece that
+    /// collides as its stand-in or not at all (most of the city: its arrays then go with the cells' upload).
+    /// </summary>
+    private static Mesh CollisionForm(Material material, Mesh merged, City.StandIn? collider)
+    {
+        var whole = new Mesh { name = merged.name };
+        bool standIn = collider is { } s && (s.Boxes.Length > 0 || s.Rest != null);
+        if (standIn || !RidingArea.CollidesAsMesh(material)) return whole;
+        if (RidingArea.IsSlab(material))
+        {
+            (whole.boundsMin, whole.boundsMax) = Bounds(merged.vertices);
+            return whole;
+        }
+        whole.vertices = merged.vertices;
+        whole.triangles = merged.triangles;
         whole.RecalculateBounds();
-        return new Piece(material, whole, cells, collider);
+        return whole;
+    }
+
+    private static (Vector3, Vector3) Bounds(Vector3[] v)
+    {
+        if (v.Length == 0) return (Vector3.Zero, Vector3.Zero);
+        Vector3 min = v[0], max = v[0];
+        for (int i = 1; i < v.Length; i++)
+        {
+            min = Vector3.Min(min, v[i]);
+            max = Vector3.Max(max, v[i]);
+        }
+        return (min, max);
     }
 }

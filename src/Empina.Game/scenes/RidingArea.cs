@@ -22,6 +22,19 @@ public static class RidingArea
     private static bool IsPavement(Material? m) =>
         m == Palette.Asphalt || m == Palette.Sidewalk || m == Palette.StonePavement || m == Concrete || m == RampPaint;
 
+    /// <summary>
+    /// Whether a city piece of this material collides as its own triangles. Road paint is a skin on the asphalt: as a
+    /// collider it is a 12 mm step that kicks a tyre at speed into a wheelie. A building's far box is a picture of it;
+    /// its walls collide.
+    /// </summary>
+    internal static bool CollidesAsMesh(Material? m) => m != Palette.Markings && City.CityFar.BandOf(m!) != DistanceBand.Far;
+
+    /// <summary>
+    /// Pavement slabs (the kerbs) collide as their box with the top edges bevelled: a square 15 cm step stops a 31 cm
+    /// tyre dead, while a real kerb's worn edge rolls up at walking pace.
+    /// </summary>
+    internal static bool IsSlab(Material? m) => m == Palette.Sidewalk || m == Palette.StonePavement;
+
     /// <summary>Every static renderer of the city but its road paint gets a matching static mesh collider.</summary>
     public static int AddCityColliders(GameObject city)
     {
@@ -30,20 +43,16 @@ public static class RidingArea
         int n = 0;
         foreach (var r in renderers)
         {
-            if (!r.isStatic || r.mesh == null) continue;
-            // Road paint is a skin on the asphalt: as a collider it is a 12 mm step that kicks a tyre
-            // at speed into a wheelie.
-            if (r.sharedMaterial == Palette.Markings) continue;
-            // A building's far box is a picture of it; its walls collide.
-            if (r.band == DistanceBand.Far) continue;
-            // A piece drawn in cells collides as one whole mesh on the piece, so no seam lies across the road.
+            if (!r.isStatic || r.mesh == null || !CollidesAsMesh(r.sharedMaterial)) continue;
+            // A piece drawn in cells collides as one whole on the piece, so no seam lies across the road; the piece
+            // keeps only what that needs (its box for a slab), nothing when it has a stand-in collider of its own.
             var whole = r.transform.parent?.GetComponent<MeshFilter>();
-            var owner = whole?.sharedMesh != null ? whole.gameObject : r.gameObject;
+            var owner = whole != null ? whole.gameObject : r.gameObject;
             if (owner.GetComponent<Collider>() != null) continue;
-            var mesh = whole?.sharedMesh ?? r.mesh;
-            // Pavement slabs (the kerbs) collide as their box with the top edges bevelled: a square
-            // 15 cm step stops a 31 cm tyre dead, while a real kerb's worn edge rolls up at walking pace.
-            bool slab = r.sharedMaterial == Palette.Sidewalk || r.sharedMaterial == Palette.StonePavement;
+            var mesh = whole != null ? whole.sharedMesh : r.mesh;
+            if (mesh == null) continue;
+            bool slab = IsSlab(r.sharedMaterial);
+            if (!slab && mesh.triangles.Length == 0) continue;
             owner.AddComponent<MeshCollider>().sharedMesh = slab ? KerbCollider(mesh.boundsMin, mesh.boundsMax, KerbBevel) : mesh;
             if (IsPavement(r.sharedMaterial)) owner.tag = PavementTag;
             n++;

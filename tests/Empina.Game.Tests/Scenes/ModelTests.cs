@@ -1,6 +1,7 @@
 using System.Numerics;
 using Empina.Engine.Core;
 using Empina.Engine.Mathematics;
+using Empina.Engine.Physics;
 using Empina.Engine.Rendering;
 using Empina.Game.Scenes;
 using Xunit;
@@ -320,12 +321,29 @@ public sealed class ModelTests
         int blocks = pieces.Select(p => p.transform.parent).Distinct().Count(t => t!.name.StartsWith("Block_"));
         Assert.True(blocks >= 20, "the area should hold a grid of city blocks");
 
-        // Each piece is drawn in cells: one material each, together exactly the piece, each within its square.
+        // Each piece is drawn in cells: one material each, each within its square. The piece itself keeps what its
+        // collider is made from: all its triangles where it collides as them, its box alone for a kerb slab, nothing
+        // where it has a stand-in collider or none (road paint, far boxes).
+        int keptWhole = 0;
         foreach (var piece in pieces)
         {
             var cells = piece.GetComponentsInChildren<MeshRenderer>();
             Assert.All(cells, c => Assert.Same(cells[0].sharedMaterial, c.sharedMaterial));
-            Assert.Equal(piece.sharedMesh!.triangles.Length, cells.Sum(c => c.mesh!.triangles.Length));
+            var material = cells[0].sharedMaterial;
+            int kept = piece.sharedMesh!.triangles.Length;
+            bool slab = material == Palette.Sidewalk || material == Palette.StonePavement;
+            if (piece.GetComponent<Collider>() != null || material == Palette.Markings || cells[0].band == DistanceBand.Far || slab)
+                Assert.True(kept == 0, $"{piece.transform.parent!.name}/{piece.name} keeps {kept / 3} triangles it does not collide as");
+            else
+            {
+                Assert.Equal(cells.Sum(c => c.mesh!.triangles.Length), kept);
+                keptWhole++;
+            }
+            if (slab)
+                foreach (var v in cells.SelectMany(c => c.mesh!.vertices))
+                    Assert.True(v.X >= piece.sharedMesh.boundsMin.X - 1e-3f && v.Y >= piece.sharedMesh.boundsMin.Y - 1e-3f && v.Z >= piece.sharedMesh.boundsMin.Z - 1e-3f &&
+                                v.X <= piece.sharedMesh.boundsMax.X + 1e-3f && v.Y <= piece.sharedMesh.boundsMax.Y + 1e-3f && v.Z <= piece.sharedMesh.boundsMax.Z + 1e-3f,
+                        $"{piece.name}'s kept box does not hold its vertex {v}");
             if (cells.Length == 1) continue;
             foreach (var c in cells)
             {
@@ -341,6 +359,8 @@ public sealed class ModelTests
                 }
             }
         }
+
+        Assert.True(keptWhole > 0, "the ground and roads collide as their own triangles");
 
         // Other cities differ in their buildings but share the materials.
         var other = CityGeometry.BuildCityBlockArea(seed: 99).GetComponentsInChildren<MeshRenderer>();
