@@ -51,7 +51,7 @@ public static class SoundFigures
         for (int i = 0; i < clips.Length; i++)
         {
             var clip = got[i];
-            var d = clip.Data;
+            var d = clip.Samples();
             int r = clip.frequency;
             string repeat = "–";
             if (clips[i].hz > 0f)
@@ -302,7 +302,7 @@ public static class SoundFigures
         x = x.Slice(Math.Max(0, first));
         Console.WriteLine("## A stalled frame (idle, pulled in real time by an audio thread; the game thread sleeps 150 ms)\n");
         Console.WriteLine($"{x.Length / (float)Rate:0.00} s heard: longest exact-zero run {Analysis.LongestZeroRun(x)} samples, " +
-                          $"largest step {Analysis.LargestStep(x):0.0000} (the idle loop's own: {Analysis.LargestStep(EngineSounds.Idle.Data):0.0000}), " +
+                          $"largest step {Analysis.LargestStep(x):0.0000} (the idle loop's own: {Analysis.LargestStep(EngineSounds.Idle.Samples()):0.0000}), " +
                           $"dry frames {audio.DryFrames}.\n");
     }
 

@@ -337,7 +337,8 @@ public sealed class AudioSystem
             ref var v = ref _voices[i];
             if (v.Ended || v.Pending) continue;
             if (v.Paused) { v.Gl = v.Gr = 0f; continue; }
-            float[] data = v.Clip.data;
+            short[] data = v.Clip.data;
+            const float unit = AudioClip.Unit;
             int len = v.Clip.samples;
             bool stereo = v.Clip.channels == 2;
             bool loop = v.Loop;
@@ -356,14 +357,14 @@ public sealed class AudioSystem
                 float a, b;
                 if (stereo)
                 {
-                    float l0 = data[2 * i0], r0 = data[2 * i0 + 1];
-                    float l1 = i1 >= 0 ? data[2 * i1] : 0f, r1 = i1 >= 0 ? data[2 * i1 + 1] : 0f;
+                    float l0 = data[2 * i0] * unit, r0 = data[2 * i0 + 1] * unit;
+                    float l1 = i1 >= 0 ? data[2 * i1] * unit : 0f, r1 = i1 >= 0 ? data[2 * i1 + 1] * unit : 0f;
                     a = l0 + (l1 - l0) * frac;
                     b = r0 + (r1 - r0) * frac;
                 }
                 else
                 {
-                    float s0 = data[i0], s1 = i1 >= 0 ? data[i1] : 0f;
+                    float s0 = data[i0] * unit, s1 = i1 >= 0 ? data[i1] * unit : 0f;
                     a = b = s0 + (s1 - s0) * frac;
                 }
                 o[2 * f] += a * gl;

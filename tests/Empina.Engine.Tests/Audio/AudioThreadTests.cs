@@ -105,7 +105,7 @@ public sealed class AudioThreadTests
             if (i > 0) step = MathF.Max(step, MathF.Abs(x[i] - x[i - 1]));
         }
         Assert.True(longest < 2, $"a run of {longest} exact zeros");
-        Assert.True(step <= LargestStep(clip.Data) + 1e-5f, $"a step of {step} against the signal's own {LargestStep(clip.Data)}");
+        Assert.True(step <= LargestStep(clip.Samples()) + 1e-5f, $"a step of {step} against the signal's own {LargestStep(clip.Samples())}");
     }
 
     [Fact]
@@ -142,13 +142,13 @@ public sealed class AudioThreadTests
         float largest = 0f;
         for (int i = 1; i < heard.Count; i++) largest = MathF.Max(largest, MathF.Abs(heard[i] - heard[i - 1]));
         // The fade adds at most the level it takes off per frame to the signal's own steps.
-        Assert.True(largest <= LargestStep(clip.Data) + 0.6f / AudioSystem.DryFadeFrames, $"step {largest}");
+        Assert.True(largest <= LargestStep(clip.Samples()) + 0.6f / AudioSystem.DryFadeFrames, $"step {largest}");
         Assert.Equal(0f, heard[8 * 256 - 1]); // faded right out while dry
         Assert.True(MathF.Abs(heard[4 * 256 + 10]) > 0f, "the fade-out starts from the last level, not from silence");
         // Back at full level once the fade-in is over.
         int late = 11 * 256;
         float peakLate = 0f;
         for (int i = late; i < heard.Count; i++) peakLate = MathF.Max(peakLate, MathF.Abs(heard[i]));
-        Assert.True(peakLate > 0.9f * Dsp.Peak(clip.Data), $"peak {peakLate}");
+        Assert.True(peakLate > 0.9f * Dsp.Peak(clip.Samples()), $"peak {peakLate}");
     }
 }

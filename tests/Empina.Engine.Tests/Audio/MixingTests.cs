@@ -34,6 +34,16 @@ public sealed class MixingTests
         return d[i0] + (next - d[i0]) * (float)(pos - i0);
     }
 
+    [Fact]
+    public void AClipKeepsItsSamplesToSixteenBitsClippedAtFullScale()
+    {
+        var data = new[] { 0f, 0.5f, -0.25f, 1f, -1f, 1e-6f, 0.123456f, 3f, -7f, float.NaN, float.PositiveInfinity, -0.99999f };
+        var back = new AudioClip("steps", data, 1, 1000).Samples();
+        var want = new[] { 0f, 0.5f, -0.25f, 1f, -1f, 0f, 0.123456f, 1f, -1f, 0f, 1f, -0.99999f };
+        for (int i = 0; i < data.Length; i++)
+            Assert.True(MathF.Abs(back[i] - want[i]) <= 0.5f / short.MaxValue + 1e-7f, $"sample {i}: {data[i]} came back as {back[i]}");
+    }
+
     [Theory]
     // pitch, loop, frames mixed: the voice reads pitch clip frames per output frame, interpolating,
     // and a loop reads on across the seam into its first samples.

@@ -38,7 +38,7 @@ public sealed class EngineSoundClipTests
     public void ClipsAreFiniteAudibleAndWithinFullScale(string name, bool loop)
     {
         var clip = Get(name);
-        var d = clip.Data;
+        var d = clip.Samples();
         Assert.Equal(1, clip.channels);
         // Loops long enough that their pattern is not heard coming back.
         if (loop) Assert.InRange(clip.length, 6f, 10f);
@@ -63,7 +63,7 @@ public sealed class EngineSoundClipTests
     public void LoopsWrapAroundWithNoBiggerStepThanInsideThem(string name, bool loop)
     {
         if (!loop) return;
-        var d = Get(name).Data;
+        var d = Get(name).Samples();
         var steps = new float[d.Length - 1];
         for (int i = 1; i < d.Length; i++) steps[i - 1] = MathF.Abs(d[i] - d[i - 1]);
         Array.Sort(steps);
@@ -86,7 +86,7 @@ public sealed class EngineSoundClipTests
             _ => EngineSounds.DeceleratingFiringHz,
         };
         hz = EngineSounds.Rate / MathF.Round(EngineSounds.Rate / hz); // the loop holds whole periods of samples
-        var d = clip.Data;
+        var d = clip.Samples();
         var twice = new float[2 * d.Length];
         d.CopyTo(twice);
         d.CopyTo(twice.AsSpan(d.Length));
@@ -104,18 +104,18 @@ public sealed class EngineSoundClipTests
     {
         var idle = EngineSounds.Idle;
         // Heard on small speakers: a tenth of the idle's energy above 1 kHz.
-        float high = Analysis.BandShare(idle.Data, idle.frequency, 1000f, 30000f);
+        float high = Analysis.BandShare(idle.Samples(), idle.frequency, 1000f, 30000f);
         Assert.True(high >= 0.1f, $"idle above 1 kHz: {high:P1}");
         foreach (var name in new[] { "idle", "accelerating", "decelerating", "cut" })
         {
             var c = Get(name);
-            float bark = Analysis.BandShare(c.Data, c.frequency, 300f, 2000f);
+            float bark = Analysis.BandShare(c.Samples(), c.frequency, 300f, 2000f);
             Assert.True(bark >= 0.05f, $"{name}: {bark:P1} between 300 Hz and 2 kHz");
         }
         foreach (var name in new[] { "idle", "accelerating", "decelerating", "cut", "scrape", "fall", "wind", "squeal", "thump" })
         {
             var c = Get(name);
-            float top = Analysis.BandShare(c.Data, c.frequency, 10000f, 30000f);
+            float top = Analysis.BandShare(c.Samples(), c.frequency, 10000f, 30000f);
             Assert.True(top < 0.005f, $"{name}: {top:P2} above 10 kHz");
         }
     }
@@ -151,11 +151,11 @@ public sealed class EngineSoundClipTests
     [Fact]
     public void TheLoopsSoundLikeTheirStates()
     {
-        float idle = Brightness(EngineSounds.Idle.Data), accel = Brightness(EngineSounds.Accelerating.Data);
+        float idle = Brightness(EngineSounds.Idle.Samples()), accel = Brightness(EngineSounds.Accelerating.Samples());
         Assert.True(accel > 1.5f * idle, $"accelerating {accel:0.000} vs idle {idle:0.000}");
         // The idle thumps with gaps between firings; on the throttle the firings run together.
-        float quietIdle = QuietShare(EngineSounds.Idle.Data), quietAccel = QuietShare(EngineSounds.Accelerating.Data);
-        float quietCut = QuietShare(EngineSounds.Cut.Data);
+        float quietIdle = QuietShare(EngineSounds.Idle.Samples()), quietAccel = QuietShare(EngineSounds.Accelerating.Samples());
+        float quietCut = QuietShare(EngineSounds.Cut.Samples());
         string all = $"quiet share idle {quietIdle:0.00}, accelerating {quietAccel:0.00}, cut {quietCut:0.00}";
         Assert.True(quietIdle > 0.3f, all);
         Assert.True(quietAccel < 0.1f, all);
