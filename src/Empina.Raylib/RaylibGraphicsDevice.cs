@@ -71,7 +71,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
     public int QueuedUploadsPerFrame = 100;
     private int _uploadBudget;
     private bool _aheadPending = true;
-    private int _renderersSeen;
+    private int _renderersSeen = -1;
+    private readonly CullGroups _groups = new();
 
     private float[] _tKeys = new float[64];
     private MeshRenderer[] _tItems = new MeshRenderer[64];
@@ -367,35 +368,29 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
         _tCount = 0;
         _oCount = 0;
         // Out-of-view meshes are looked at for uploading ahead only while some still wait, and every 30 frames
-        // (pieces a scene adds later): most frames the thousands of culled cells cost a sphere test each.
-        bool prepareCulled = _aheadPending || _frame % 30 == 0 || list.Count != _renderersSeen;
-        _renderersSeen = list.Count;
+        // (pieces a scene adds later): most frames the thousands of culled cells cost one test a square of ground.
+        _groups.Update(registry);
+        bool prepareCulled = _aheadPending || _frame % 30 == 0 || registry.renderersVersion != _renderersSeen;
+        _renderersSeen = registry.renderersVersion;
         bool pending = false;
-        for (int i = 0; i < list.Count; i++)
+        if (prepareCulled)
         {
-            var r = list[i];
-            // A static renderer's sphere is kept on it: the test comes first, so most cells are done without
-            // touching their object or mesh.
-            bool statik = r.isStatic;
-            if (!statik && (!r.isVisible || (mask & (1 << r.gameObject.layer)) == 0)) continue;
-            var (centre, radius) = r.WorldBoundingSphere();
-            if (!r.InBand(eye, q.FarDistance) || !(r.isDetail ? cullDetail : cull).Visible(centre, radius))
+            for (int i = 0; i < list.Count; i++) Consider(list[i], in cull, in cullDetail, mask, eye, q.FarDistance, true, ref pending);
+        }
+        else
+        {
+            var g = _groups;
+            for (int i = 0; i < g.SingleCount; i++) Consider(g.Singles[i], in cull, in cullDetail, mask, eye, q.FarDistance, false, ref pending);
+            for (int k = 0; k < g.Groups; k++)
             {
-                if (statik && (!r.isVisible || (mask & (1 << r.gameObject.layer)) == 0)) continue;
-                // Uploaded anyway (a budget a frame), so riding into view of new pieces never uploads (and allocates) mid-ride.
-                if (prepareCulled)
+                if (!cull.Visible(g.Centre[k], g.Radius[k]))
                 {
-                    int budget = _uploadBudget;
-                    _meshes.Prepare(r.mesh!, _now, ref _uploadBudget);
-                    if (_uploadBudget != budget || _uploadBudget <= 0) pending = true;
+                    _building.Culled += g.Count[k];
+                    continue;
                 }
-                _building.Culled++;
-                continue;
+                int end = g.Start[k] + g.Count[k];
+                for (int i = g.Start[k]; i < end; i++) Consider(g.Members[i], in cull, in cullDetail, mask, eye, q.FarDistance, false, ref pending);
             }
-            if (statik && (!r.isVisible || (mask & (1 << r.gameObject.layer)) == 0)) continue;
-            // Opaque keyed by the sphere's near side: a large ground piece under the camera sorts first.
-            if (r.sharedMaterial!.transparent) Add(ref _tKeys, ref _tItems, ref _tCount, r, cull.Distance(centre));
-            else Add(ref _oKeys, ref _oItems, ref _oCount, r, MathF.Max(0f, cull.Distance(centre) - radius));
         }
         if (prepareCulled) _aheadPending = pending;
         // Nearest first: what is hidden behind a near wall fails the depth test before it is shaded.
@@ -608,6 +603,33 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         return true;
+    }
+
+    /// <summary>Culls one renderer, queueing it to be drawn if it shows (or uploaded ahead if it does not and <paramref name="prepareCulled"/>).</summary>
+    private void Consider(MeshRenderer r, in CullVolume cull, in CullVolume cullDetail, int mask, Vector3 eye, float farDistance, bool prepareCulled, ref bool pending)
+    {
+        // A static renderer's sphere is kept on it: the test comes first, so most cells are done without
+        // touching their object or mesh.
+        bool statik = r.isStatic;
+        if (!statik && (!r.isVisible || (mask & (1 << r.gameObject.layer)) == 0)) return;
+        var (centre, radius) = r.WorldBoundingSphere();
+        if (!r.InBand(eye, farDistance) || !(r.isDetail ? cullDetail : cull).Visible(centre, radius))
+        {
+            if (statik && (!r.isVisible || (mask & (1 << r.gameObject.layer)) == 0)) return;
+            // Uploaded anyway (a budget a frame), so riding into view of new pieces never uploads (and allocates) mid-ride.
+            if (prepareCulled)
+            {
+                int budget = _uploadBudget;
+                _meshes.Prepare(r.mesh!, _now, ref _uploadBudget);
+                if (_uploadBudget != budget || _uploadBudget <= 0) pending = true;
+            }
+            _building.Culled++;
+            return;
+        }
+        if (statik && (!r.isVisible || (mask & (1 << r.gameObject.layer)) == 0)) return;
+        // Opaque keyed by the sphere's near side: a large ground piece under the camera sorts first.
+        if (r.sharedMaterial!.transparent) Add(ref _tKeys, ref _tItems, ref _tCount, r, cull.Distance(centre));
+        else Add(ref _oKeys, ref _oItems, ref _oCount, r, MathF.Max(0f, cull.Distance(centre) - radius));
     }
 
     private static void Add(ref float[] keys, ref MeshRenderer[] items, ref int count, MeshRenderer r, float key)

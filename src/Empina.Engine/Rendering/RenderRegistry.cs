@@ -7,6 +7,8 @@ public sealed class RenderRegistry
 {
     public readonly List<Camera> cameras = new();
     public readonly List<MeshRenderer> renderers = new(1024);
+    /// <summary>Counts every renderer joining or leaving <see cref="renderers"/> (whose order a removal changes).</summary>
+    public int renderersVersion { get; private set; }
     public readonly List<Light> lights = new();
     /// <summary>
     /// Meshes a coming scene will draw, for the backend to upload a few a frame while this one shows, so that
@@ -33,6 +35,7 @@ public sealed class RenderRegistry
         if (r.registrySlot >= 0) return;
         r.registrySlot = renderers.Count;
         renderers.Add(r);
+        renderersVersion++;
     }
 
     internal void Remove(MeshRenderer r)
@@ -46,6 +49,7 @@ public sealed class RenderRegistry
         moved.registrySlot = i;
         renderers.RemoveAt(last);
         r.registrySlot = -1;
+        renderersVersion++;
     }
 
     /// <summary>The sun: the first enabled directional light.</summary>
