@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Empina.DrawBench;
 using Empina.Engine.Core;
 using Empina.Engine.Input;
@@ -10,7 +11,8 @@ using Rl = Raylib_cs.Raylib;
 
 // The city ridden up the avenue on full throttle at each quality level, drawn by the game and, frame for
 // frame, by the bare replay. Run under the display to measure (xvfb-run for the software renderer):
-//   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Empina.DrawBench -- [--frames N] [--levels 0,2,5] [--msaa] [--menu]
+//   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Empina.DrawBench -- [--frames N] [--levels 0,2,5] [--msaa] [--menu] [--tiled]
+//     [--stages [--census]] [--scene-only] [--calls-only] [--shots DIR] [--scale S] [--detail D] [--draw D]
 
 int frames = Arg("--frames", 300);
 bool msaa = args.Contains("--msaa");
@@ -23,6 +25,8 @@ var levels = ArgList("--levels") ?? new[] { 0, 1, 2, 3, 4, 5 };
 float scaleOverride = ArgFloat("--scale", 0f);
 if (scaleOverride > 0f)
     for (int i = 0; i < QualitySettings.Levels.Length; i++) QualitySettings.Levels[i] = QualitySettings.Levels[i] with { RenderScale = scaleOverride };
+// --tiled: the city three more times beside it and beyond its end (four times as large), for what growth costs.
+bool tiled = args.Contains("--tiled");
 // --detail D and --draw D set every level's detail and draw distances (what each costs).
 float detailOverride = ArgFloat("--detail", 0f), drawOverride = ArgFloat("--draw", 0f);
 for (int i = 0; i < QualitySettings.Levels.Length; i++)
@@ -40,7 +44,7 @@ world.Graphics = device;
 world.Audio.RunSilent("benchmark");
 var keys = new ManualInput();
 world.Input.Source = keys;
-Console.WriteLine($"renderer: {window.Renderer}; window {window.Width}x{window.Height}, multisampled: {msaa}; {frames} frames per level; {(menu ? "the menu" : "the city ridden up the avenue")}");
+Console.WriteLine($"renderer: {window.Renderer}; window {window.Width}x{window.Height}, multisampled: {msaa}; {frames} frames per level; {(menu ? "the menu" : tiled ? "the city tiled 2×2 ridden up the avenue" : "the city ridden up the avenue")}");
 Console.WriteLine("level  name       ours mean  median  p99    bare mean  median  p99    ratio  triangles  draw calls");
 
 using var bare = new BareReplay();
@@ -108,6 +112,13 @@ void Ride(int level, DrawRecording? rec, Action<int, double>? measured, Action? 
     QualitySettings.SetQualityLevel(level);
     keys.Release(KeyCode.UpArrow);
     world.LoadSceneNow(menu ? 0 : CityScene.BuildIndex);
+    if (tiled && !menu)
+    {
+        float width = CityGeometry.CityEastX - CityGeometry.CityWestX + CityGeometry.StreetWidth;
+        float length = CityGeometry.AvenueEndZ() - CityGeometry.CitySouthZ + CityGeometry.StreetWidth;
+        foreach (var offset in new[] { new Vector3(width, 0, 0), new Vector3(0, 0, length), new Vector3(width, 0, length) })
+            CityGeometry.BuildCityBlockArea().transform.position = offset;
+    }
     if (!menu) keys.Hold(KeyCode.UpArrow);
     for (int i = 0; i < 60; i++) Frame();
     device.Recording = rec;

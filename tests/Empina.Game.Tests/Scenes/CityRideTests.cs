@@ -145,12 +145,23 @@ public class CityRideTests(ITestOutputHelper output)
         f.Frames(60); // the bike settles at the spawn; starts and first layouts are done
         f.Host.Input.Hold(KeyCode.UpArrow);
         const int frames = 300;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Frames(frames);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Frame by frame, so a failure says when the ride allocated and what the world logged meanwhile.
+        var perFrame = new long[frames];
+        var log = World.Current.LogLines;
+        int logged = log.Count;
+        World.Current.CaptureLog = true;
+        for (int i = 0; i < frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            f.Frames(1);
+            perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        long bytes = perFrame.Sum();
         output.WriteLine($"first ride: {bytes} bytes over {frames} frames, {moto.speed:0} km/h at the end");
         Assert.True(moto.speed > 40f, $"only {moto.speed:0} km/h: not a ride");
-        Assert.Equal(0, bytes);
+        Assert.True(bytes == 0,
+            $"{bytes} bytes allocated, in frames {string.Join(", ", Enumerable.Range(0, frames).Where(i => perFrame[i] != 0).Select(i => $"{i} ({perFrame[i]} B)"))}; " +
+            $"logged meanwhile: {string.Join(" | ", log.Skip(logged))}");
     }
     /// <summary>Keeps what the main camera looked like while it drew.</summary>
     private sealed class DrawnView : Empina.Engine.Rendering.IGraphicsDevice
