@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Empina.Raylib;
 
 /// <summary>What the OpenGL driver is, and the one GL switch raylib does not wrap.</summary>
-public static class GpuInfo
+public static unsafe class GpuInfo
 {
     // Names the software rasterisers give themselves: Mesa's llvmpipe, softpipe and swr, Google's
     // SwiftShader, Windows' fallback drivers and Apple's.
@@ -44,29 +44,19 @@ public static class GpuInfo
     }
 
     /// <summary>Waits until the driver has finished everything asked of it so far (for timing the frame's stages).</summary>
-    public static void Finish()
-    {
-        if (_noGl) return;
-        try
-        {
-            if (OperatingSystem.IsWindows()) WinFinish();
-            else if (OperatingSystem.IsLinux()) LinuxFinish();
-            else _noGl = true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            _noGl = true;
-        }
-    }
+    public static void Finish() => Call(&LinuxFinish, &WinFinish);
 
     /// <summary>Hands everything asked of the driver so far to it without waiting (a software renderer starts rasterising).</summary>
-    public static void Flush()
+    public static void Flush() => Call(&LinuxFlush, &WinFlush);
+
+    // A GL call with no arguments, on the system's GL library; where it cannot be reached, GL calls stop for good.
+    private static void Call(delegate*<void> linux, delegate*<void> windows)
     {
         if (_noGl) return;
         try
         {
-            if (OperatingSystem.IsWindows()) WinFlush();
-            else if (OperatingSystem.IsLinux()) LinuxFlush();
+            if (OperatingSystem.IsWindows()) windows();
+            else if (OperatingSystem.IsLinux()) linux();
             else _noGl = true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
