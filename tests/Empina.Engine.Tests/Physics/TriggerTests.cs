@@ -1,6 +1,7 @@
 using System.Numerics;
 using Empina.Engine.Core;
 using Empina.Engine.Physics;
+using Empina.Testing;
 using Xunit;
 
 namespace Empina.Engine.Tests.Physics;
@@ -72,7 +73,7 @@ public class TriggerTests
         EngineObject.Destroy(log);
         s.Steps(1);
         for (int round = 0; round < 2; round++) { zone.enabled = false; s.Steps(3); zone.enabled = true; s.Steps(3); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationMeter.Start();
         for (int round = 0; round < 3; round++) { zone.enabled = false; s.Steps(3); zone.enabled = true; s.Steps(3); }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }

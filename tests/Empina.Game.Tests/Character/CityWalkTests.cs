@@ -6,6 +6,7 @@ using Empina.Engine.Input;
 using Empina.Engine.Packages;
 using Empina.Game.Character;
 using Empina.Game.Scenes;
+using Empina.Testing;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -42,7 +43,7 @@ public sealed class CityWalkTests(ITestOutputHelper output)
         const int frames = 300;
         var anim = AnimationSystem.Of(f.World);
         double animUs = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationMeter.Start();
         long t0 = Stopwatch.GetTimestamp();
         for (int i = 0; i < frames; i++) { Turn(); f.Frames(1); animUs += anim.lastEvaluateMicroseconds; }
         long t1 = Stopwatch.GetTimestamp();

@@ -6,6 +6,7 @@ using Empina.Engine.Storage;
 using Empina.Game.Riding;
 using Empina.Game.Scenes;
 using Empina.Game.State;
+using Empina.Testing;
 using Xunit;
 
 namespace Empina.Game.Tests.Riding;
@@ -237,7 +238,7 @@ public class WheelieMeterTests
         Assert.True(f.Showing && f.Meter.NovoRecorde);
         string before = f.Hud.Time.text;
         var t = f.Moto.transform;
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long bytes = AllocationMeter.Start();
         for (int i = 0; i < 300; i++)
         {
             t.position += new Vector3(0f, 0f, 0.15f);

@@ -150,6 +150,7 @@ public class CityRideTests(ITestOutputHelper output)
         var log = World.Current.LogLines;
         int logged = log.Count;
         World.Current.CaptureLog = true;
+        AllocationMeter.Start();
         for (int i = 0; i < frames; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();

@@ -5,6 +5,7 @@ using Empina.Engine.Physics;
 using Empina.Engine.Rendering;
 using Empina.Game.Scenes;
 using Empina.Game.Traffic;
+using Empina.Testing;
 using Xunit;
 
 namespace Empina.Game.Tests.Traffic;
@@ -395,7 +396,7 @@ public class TrafficLightAllocationTests
         f.Frames(2);
         for (int i = 0; i < controls.Length; i++) controls[i].EnableLights();
         f.Frames(2);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationMeter.Start();
         for (int round = 0; round < 4; round++)
         {
             for (int i = 0; i < controls.Length; i++) controls[i].EnableLights();
