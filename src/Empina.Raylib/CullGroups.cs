@@ -62,13 +62,17 @@ internal sealed class CullGroups
     {
         SingleCount = 0;
         for (int i = 0; i < list.Count; i++)
-        {
-            var r = list[i];
-            if (!r.isStatic || TooLarge(r)) AddSingle(r);
-        }
+            if (Alone(list[i], out _)) AddSingle(list[i]);
     }
 
-    private static bool TooLarge(MeshRenderer r) => r.WorldBoundingSphere().radius > Square;
+    /// <summary>Moving, larger than a square, or somewhere no square is: tested on its own.</summary>
+    private static bool Alone(MeshRenderer r, out Vector3 centre)
+    {
+        centre = default;
+        if (!r.isStatic) return true;
+        (centre, float radius) = r.WorldBoundingSphere();
+        return radius > Square || !float.IsFinite(centre.X) || !float.IsFinite(centre.Z);
+    }
 
     private void AddSingle(MeshRenderer r)
     {
@@ -88,9 +92,7 @@ internal sealed class CullGroups
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (!r.isStatic) { AddSingle(r); continue; }
-            var (c, radius) = r.WorldBoundingSphere();
-            if (radius > Square || !float.IsFinite(c.X) || !float.IsFinite(c.Z)) { AddSingle(r); continue; }
+            if (Alone(r, out var c)) { AddSingle(r); continue; }
             long x = (long)MathF.Floor(c.X / Square), z = (long)MathF.Floor(c.Z / Square);
             _keys[n] = (x << 32) ^ (z & 0xFFFFFFFFL);
             Members[n++] = r;

@@ -57,9 +57,6 @@ public sealed class DesktopWindow : IDisposable
 
     public bool IsFullscreen => Rl.IsWindowState(ConfigFlags.BorderlessWindowMode) || Rl.IsWindowFullscreen();
 
-    /// <summary>0 removes the cap.</summary>
-    public void SetTargetFps(int fps) => Rl.SetTargetFPS(Math.Max(0, fps));
-
     /// <summary>Switches between the window and borderless full screen; raylib restores the window's size and place.</summary>
     public void ToggleFullscreen() => Rl.ToggleBorderlessWindowed();
 

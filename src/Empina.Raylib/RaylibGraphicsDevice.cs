@@ -144,14 +144,14 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
     public int Width => Math.Max(1, Rl.GetScreenWidth());
     public int Height => Math.Max(1, Rl.GetScreenHeight());
 
+    /// <summary>Meshes on the GPU now.</summary>
+    public int GpuMeshCount => _meshes.Count;
+
     /// <summary>
     /// Uploads every mesh the registry's renderers hold, whatever the budget: for the end of a scene load, so the
     /// arrays the meshes drop once uploaded are garbage before the load's collection rather than after it.
     /// </summary>
     /// <returns>How many meshes were uploaded.</returns>
-    /// <summary>Meshes on the GPU now.</summary>
-    public int GpuMeshCount => _meshes.Count;
-
     public int UploadAll(RenderRegistry registry)
     {
         var list = registry.renderers;

@@ -61,19 +61,22 @@ public sealed class CullGroupsTests
         using var _ = world.MakeCurrentOnThisThread();
         var a = Piece("a", new Vector3(10, 0, 10), 4, true);
         var b = Piece("b", new Vector3(100, 0, 10), 4, true);
+        // Placed nowhere a square is: tested alone, however the groups were last gathered.
+        var lost = Piece("lost", new Vector3(float.NaN, 0, 0), 4, true);
         var g = new CullGroups();
         g.Update(world.Render);
         Assert.Equal(2, g.Groups);
+        Assert.Equal(new[] { lost }, g.Singles.Take(g.SingleCount));
         var members = g.Members;
 
         var car = Piece("car", new Vector3(50, 0, 50), 2, false);
         g.Update(world.Render);
         Assert.Same(members, g.Members);
         Assert.Equal(2, g.Groups);
-        Assert.Equal(new[] { car }, g.Singles.Take(g.SingleCount));
+        Assert.Equal(new HashSet<MeshRenderer> { lost, car }, g.Singles.Take(g.SingleCount).ToHashSet());
         car.gameObject.SetActive(false);
         g.Update(world.Render);
-        Assert.Equal(0, g.SingleCount);
+        Assert.Equal(new[] { lost }, g.Singles.Take(g.SingleCount));
 
         // A static piece gone (its object switched off) is in no square any more; one added is in its own.
         a.gameObject.SetActive(false);
