@@ -11,7 +11,7 @@ using Rl = Raylib_cs.Raylib;
 
 // The city ridden up the avenue on full throttle at each quality level, drawn by the game and, frame for
 // frame, by the bare replay. Run under the display to measure (xvfb-run for the software renderer):
-//   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Empina.DrawBench -- [--frames N] [--levels 0,2,5] [--msaa] [--menu] [--tiled]
+//   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Empina.DrawBench -- [--frames N] [--levels 0,2,5] [--msaa] [--menu] [--tiled] [--growth]
 //     [--stages [--census]] [--scene-only] [--calls-only] [--shots DIR] [--scale S] [--detail D] [--draw D]
 
 int frames = Arg("--frames", 300);
@@ -25,8 +25,11 @@ var levels = ArgList("--levels") ?? new[] { 0, 1, 2, 3, 4, 5 };
 float scaleOverride = ArgFloat("--scale", 0f);
 if (scaleOverride > 0f)
     for (int i = 0; i < QualitySettings.Levels.Length; i++) QualitySettings.Levels[i] = QualitySettings.Levels[i] with { RenderScale = scaleOverride };
-// --tiled: the city three more times beside it and beyond its end (four times as large), for what growth costs.
+// --tiled: the city's blocks and streets three more times beside it and beyond its end (four times as large; the
+// copies leave out the shore and the hills, which a larger city has once, round its edge), for what growth costs.
 bool tiled = args.Contains("--tiled");
+// --growth: the plain city and the tiled one ridden in turn, three rounds each, our frame alone (no replay).
+bool growth = args.Contains("--growth");
 // --detail D and --draw D set every level's detail and draw distances (what each costs).
 float detailOverride = ArgFloat("--detail", 0f), drawOverride = ArgFloat("--draw", 0f);
 for (int i = 0; i < QualitySettings.Levels.Length; i++)
@@ -44,8 +47,7 @@ world.Graphics = device;
 world.Audio.RunSilent("benchmark");
 var keys = new ManualInput();
 world.Input.Source = keys;
-Console.WriteLine($"renderer: {window.Renderer}; window {window.Width}x{window.Height}, multisampled: {msaa}; {frames} frames per level; {(menu ? "the menu" : tiled ? "the city tiled 2×2 ridden up the avenue" : "the city ridden up the avenue")}");
-Console.WriteLine("level  name       ours mean  median  p99    bare mean  median  p99    ratio  triangles  draw calls");
+Console.WriteLine($"renderer: {window.Renderer}; window {window.Width}x{window.Height}, multisampled: {msaa}; {frames} frames per level; {(menu ? "the menu" : growth ? "the city and the city tiled 2×2 ridden up the avenue in turn" : tiled ? "the city tiled 2×2 ridden up the avenue" : "the city ridden up the avenue")}");
 
 using var bare = new BareReplay();
 // --calls-only: the bare replay draws one triangle per call (what the calls cost without their vertices).
@@ -60,6 +62,35 @@ if (stages)
     world.Dispose();
     return 0;
 }
+if (growth)
+{
+    // Rounds of the plain ride and the tiled one in turn, so drift in the machine's load falls on both alike.
+    Console.WriteLine("level  name       plain median  p99    tiled median  p99    tiled/plain  triangles plain / tiled  draw calls plain / tiled");
+    foreach (int level in levels)
+    {
+        var plain = new List<double>();
+        var grown = new List<double>();
+        long[] tris = new long[2], calls = new long[2];
+        for (int round = 0; round < 3; round++)
+            for (int t = 0; t < 2; t++)
+            {
+                tiled = t == 1;
+                var into = tiled ? grown : plain;
+                Ride(level, null, (_, ms) =>
+                {
+                    into.Add(ms);
+                    tris[t] += device.Stats.Triangles + device.Stats.ShadowTriangles;
+                    calls[t] += device.Stats.DrawCalls;
+                });
+            }
+        double pm = Percentile(plain, 0.5), gm = Percentile(grown, 0.5);
+        Console.WriteLine($"{level,5}  {QualitySettings.Level(level).Name,-9}  {pm,12:0.00}  {Percentile(plain, 0.99),5:0.00}  {gm,12:0.00}  {Percentile(grown, 0.99),5:0.00}  {gm / pm,11:0.000}  {tris[0] / plain.Count,9} / {tris[1] / grown.Count,-9}  {calls[0] / plain.Count,9} / {calls[1] / grown.Count}");
+    }
+    world.Graphics = null;
+    world.Dispose();
+    return 0;
+}
+Console.WriteLine("level  name       ours mean  median  p99    bare mean  median  p99    ratio  triangles  draw calls");
 foreach (int level in levels)
 {
     // Recorded on one ride, measured on a second identical one (the simulation is deterministic at a fixed step).
@@ -117,7 +148,7 @@ void Ride(int level, DrawRecording? rec, Action<int, double>? measured, Action? 
         float width = CityGeometry.CityEastX - CityGeometry.CityWestX + CityGeometry.StreetWidth;
         float length = CityGeometry.AvenueEndZ() - CityGeometry.CitySouthZ + CityGeometry.StreetWidth;
         foreach (var offset in new[] { new Vector3(width, 0, 0), new Vector3(0, 0, length), new Vector3(width, 0, length) })
-            CityGeometry.BuildCityBlockArea().transform.position = offset;
+            CityGeometry.BuildCityBlockArea(withEdge: false).transform.position = offset;
     }
     if (!menu) keys.Hold(KeyCode.UpArrow);
     for (int i = 0; i < 60; i++) Frame();

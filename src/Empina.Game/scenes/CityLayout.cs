@@ -74,9 +74,10 @@ public static partial class CityGeometry
 
     /// <summary>
     /// Builds the city under one root named "City", with an empty child "BikeSpawn". The same seed and row count
-    /// always give the same city (the meshes are made once and shared).
+    /// always give the same city (the meshes are made once and shared). Without <paramref name="withEdge"/> the
+    /// shore, the hills, the viaduct and the edge walls are left out: the part a copy adds to a larger city.
     /// </summary>
-    public static GameObject BuildCityBlockArea(int seed = DefaultSeed, int blockRows = DefaultBlockRows)
+    public static GameObject BuildCityBlockArea(int seed = DefaultSeed, int blockRows = DefaultBlockRows, bool withEdge = true)
     {
         if (blockRows < MinBlockRows || blockRows > MaxBlockRows)
             throw new ArgumentOutOfRangeException(nameof(blockRows), $"the city has {MinBlockRows}–{MaxBlockRows} block rows");
@@ -85,6 +86,7 @@ public static partial class CityGeometry
         var city = new GameObject("City");
         foreach (var g in groups)
         {
+            if (!withEdge && g.Name is "Beach" or "Hills" or "Viaduct") continue;
             var go = new GameObject(g.Name);
             go.transform.SetParent(city.transform, false);
             foreach (var piece in g.Pieces)
@@ -114,8 +116,11 @@ public static partial class CityGeometry
                 }
             }
         }
-        EdgeWalls(city, blockRows);
-        ViaductDeck(city, blockRows);
+        if (withEdge)
+        {
+            EdgeWalls(city, blockRows);
+            ViaductDeck(city, blockRows);
+        }
         var spawn = new GameObject("BikeSpawn");
         spawn.transform.SetParent(city.transform, false);
         spawn.transform.localPosition = SpawnPosition;

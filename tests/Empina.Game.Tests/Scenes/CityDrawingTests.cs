@@ -76,18 +76,40 @@ public class CityDrawingTests(ITestOutputHelper output)
         }
         long one = Measure();
         long cityOne = CityTriangles(reg);
+        // A larger city has one shore and one ring of hills: the copies bring the rest.
+        long Triangles(Transform root, bool edge)
+        {
+            long n = 0;
+            foreach (var r in reg.renderers)
+            {
+                var t = r.transform;
+                while (t.parent != null && t.parent != root) t = t.parent;
+                bool isEdge = t.gameObject.name is "Beach" or "Hills" or "Viaduct" or "ViaductDeck" || t.gameObject.name.StartsWith("Edge", StringComparison.Ordinal);
+                if (t.parent == root && r.isStatic && r.isVisible && (edge || !isEdge)) n += r.mesh!.triangles.Length / 3;
+            }
+            return n;
+        }
+        var original = GameObject.Find("City")!.transform;
+        long blocks = Triangles(original, edge: false);
 
-        // The same city three more times: beside it, beyond its far end and both, a city four times as large.
+        // The same city's blocks three more times: beside it, beyond its far end and both, a city four times as large.
         float width = CityGeometry.CityEastX - CityGeometry.CityWestX + CityGeometry.StreetWidth;
         float length = CityGeometry.AvenueEndZ() - CityGeometry.CitySouthZ + CityGeometry.StreetWidth;
+        var copies = new List<Transform>();
         foreach (var offset in new[] { new Vector3(width, 0, 0), new Vector3(0, 0, length), new Vector3(width, 0, length) })
-            CityGeometry.BuildCityBlockArea().transform.position = offset;
+        {
+            var copy = CityGeometry.BuildCityBlockArea(withEdge: false).transform;
+            copy.position = offset;
+            copies.Add(copy);
+        }
         f.Frames(1);
         long four = Measure();
         long cityFour = CityTriangles(reg);
 
         output.WriteLine($"city {cityOne} → {cityFour} triangles; the ride's views send {one} → {four} ({100.0 * four / one - 100:0.0}% more)");
-        Assert.True(cityFour > 3.9 * cityOne, "the city did not grow four-fold");
+        Assert.True(blocks < Triangles(original, edge: true), "the city has no edge to leave out");
+        Assert.All(copies, c => Assert.Equal(blocks, Triangles(c, edge: true)));
+        Assert.Equal(cityOne + 3 * blocks, cityFour);
         Assert.True(four <= one * 1.10, $"the views send {four} triangles in the large city against {one}");
     }
 
