@@ -128,8 +128,9 @@ public static partial class CityGeometry
         return city;
     }
 
-    // Street furniture and trees are most of the city's triangles and a few pixels each from afar.
-    private static bool IsDetail(Material m) => m == Palette.Props || m == Palette.LampGlow;
+    // Street furniture and trees are most of the city's triangles and a few pixels each from afar; the road's paint,
+    // seen edge-on, is under a pixel high there but a draw call a cell.
+    private static bool IsDetail(Material m) => m == Palette.Props || m == Palette.LampGlow || m == Palette.Markings;
 
     private static bool CastsShadow(Material m) =>
         m != City.CityFar.Box && m != City.CityBuilder.Terrain && m != City.CityBuilder.Water && m != City.CityBuilder.Sand &&
