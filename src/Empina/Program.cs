@@ -192,8 +192,8 @@ public static class Program
 }
 
 /// <summary>
-/// Measures a stretch of frames a script marks: bytes allocated on the main thread, time per frame and
-/// the longest frame, and the managed heap and the resident memory at both ends (with a software
+/// Measures a stretch of frames a script marks: bytes allocated on the main thread, time per frame, its 99th
+/// percentile and the longest frame, and the managed heap and the resident memory at both ends (with a software
 /// renderer the GPU's textures and buffers live in the process, so the resident size counts them).
 /// </summary>
 internal sealed class FrameMeter(World world)
@@ -202,6 +202,9 @@ internal sealed class FrameMeter(World world)
     private int _frame;
     private double _longest, _last;
     private bool _on;
+    // Room for ten minutes at the cap, filled without allocating while measured.
+    private readonly double[] _times = new double[36_000];
+    private int _count;
     private readonly System.Diagnostics.Stopwatch _clock = new();
 
     public void Start()
@@ -210,6 +213,7 @@ internal sealed class FrameMeter(World world)
         _resident = Resident();
         _frame = world.Time.frameCount;
         _longest = _last = 0;
+        _count = 0;
         _on = true;
         _clock.Restart();
         _bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -221,6 +225,7 @@ internal sealed class FrameMeter(World world)
         if (!_on) return;
         double now = _clock.Elapsed.TotalMilliseconds;
         _longest = Math.Max(_longest, now - _last);
+        if (_count < _times.Length) _times[_count++] = now - _last;
         _last = now;
     }
 
@@ -231,8 +236,11 @@ internal sealed class FrameMeter(World world)
         double ms = _clock.Elapsed.TotalMilliseconds;
         _on = false;
         long heap = Heap(), resident = Resident();
+        var sorted = _times.AsSpan(0, _count).ToArray();
+        Array.Sort(sorted);
+        double p99 = sorted.Length == 0 ? 0 : sorted[Math.Max(0, (int)Math.Ceiling(0.99 * sorted.Length) - 1)];
         Debug.Log(string.Create(CultureInfo.InvariantCulture,
-            $"Measured {frames} frames: {bytes} bytes allocated, {ms / Math.Max(1, frames):0.00} ms per frame, longest {_longest:0.0} ms; " +
+            $"Measured {frames} frames: {bytes} bytes allocated, {ms / Math.Max(1, frames):0.00} ms per frame, 99th percentile {p99:0.0} ms, longest {_longest:0.0} ms; " +
             $"managed heap {_heap / 1024} -> {heap / 1024} KiB, resident {_resident / 1048576.0:0.0} -> {resident / 1048576.0:0.0} MiB."));
     }
 

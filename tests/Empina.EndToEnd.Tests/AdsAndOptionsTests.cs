@@ -42,7 +42,7 @@ public partial class AdsAndOptionsTests(ITestOutputHelper output)
         return s.ToString();
     }
 
-    [GeneratedRegex(@"Measured (\d+) frames: (\d+) bytes allocated, ([\d.]+) ms per frame, longest ([\d.]+) ms; managed heap (\d+) -> (\d+) KiB, resident ([\d.]+) -> ([\d.]+) MiB")]
+    [GeneratedRegex(@"Measured (\d+) frames: (\d+) bytes allocated, ([\d.]+) ms per frame, 99th percentile [\d.]+ ms, longest ([\d.]+) ms; managed heap (\d+) -> (\d+) KiB, resident ([\d.]+) -> ([\d.]+) MiB")]
     private static partial Regex Measured();
 
     [SkippableFact]
