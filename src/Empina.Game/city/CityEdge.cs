@@ -18,6 +18,9 @@ internal static partial class CityBuilder
     internal static readonly Material Sand = new(new Color(0.93f, 0.85f, 0.66f), "Sand") { smoothness = 0.05f };
     internal static readonly Material ViaductConcrete = new(Color.FromHex(0xBDB8AE), "ViaductConcrete") { smoothness = 0.1f };
 
+    /// <summary>The groups round the city's edge, which a larger city has once however many blocks it has.</summary>
+    internal const string BeachGroup = "Beach", HillsGroup = "Hills", ViaductGroup = "Viaduct";
+
     // ====================================================================== beach and sea
 
     internal static Group Beach(Random rng)
@@ -64,7 +67,7 @@ internal static partial class CityBuilder
         }
         for (float x = EdgeWestX + 6f; x < EdgeEastX; x += 12f)
             b.Props(Sphere(8, 5), At(new Vector3(x, 0.1f, SeaEdgeZ), new Vector3(0.35f)), new Color(1f, 0.45f, 0.1f));
-        return Finish("Beach", b);
+        return Finish(BeachGroup, b);
     }
 
     // ====================================================================== hills
@@ -115,7 +118,7 @@ internal static partial class CityBuilder
         HillPatch(b, EdgeWestX - depth, SeaEdgeZ - 100f, EdgeWestX, north + depth, rows, seed);
         HillPatch(b, EdgeEastX, SeaEdgeZ - 100f, EdgeEastX + depth, north + depth, rows, seed);
         HillPatch(b, EdgeWestX, north, EdgeEastX, north + depth, rows, seed);
-        var hills = Finish("Hills", p);
+        var hills = Finish(HillsGroup, p);
         // Nothing gets past the edge's walls, so the hills collide only a little way beyond them: a fifth of the triangles.
         var terrain = hills.Parts.Find(x => x.material == Terrain).mesh;
         hills.Colliders[Terrain] = new StandIn(Array.Empty<Matrix4x4>(), InsideTheWalls(terrain, rows));
@@ -355,7 +358,7 @@ internal static partial class CityBuilder
         b.Parts.Add(Palette.Asphalt, Primitives.Cylinder(TurnaroundRadius, 0.04f, 40), Matrix4x4.CreateTranslation(0, -0.006f, cz));
         b.Parts.Add(Palette.Grass, Primitives.Cylinder(6f, 0.35f, 24), Matrix4x4.CreateTranslation(0, 0.15f, cz));
         Palm(b, new Random(rows), new Vector3(0, 0.33f, cz), 9f);
-        var group = Finish("Viaduct", b);
+        var group = Finish(ViaductGroup, b);
         // The deck and the turnaround collide as the convex slabs of ViaductDeck, not as these triangles.
         group.Colliders[Palette.Asphalt] = new StandIn(Array.Empty<Matrix4x4>(), new Mesh { name = "Viaduct.Asphalt collider (ViaductDeck)" });
         return group;

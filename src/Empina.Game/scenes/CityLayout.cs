@@ -86,7 +86,7 @@ public static partial class CityGeometry
         var city = new GameObject("City");
         foreach (var g in groups)
         {
-            if (!withEdge && g.Name is "Beach" or "Hills" or "Viaduct") continue;
+            if (!withEdge && g.Name is City.CityBuilder.BeachGroup or City.CityBuilder.HillsGroup or City.CityBuilder.ViaductGroup) continue;
             var go = new GameObject(g.Name);
             go.transform.SetParent(city.transform, false);
             foreach (var piece in g.Pieces)

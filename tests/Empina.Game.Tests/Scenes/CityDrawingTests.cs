@@ -84,7 +84,7 @@ public class CityDrawingTests(ITestOutputHelper output)
             {
                 var t = r.transform;
                 while (t.parent != null && t.parent != root) t = t.parent;
-                bool isEdge = t.gameObject.name is "Beach" or "Hills" or "Viaduct" or "ViaductDeck" || t.gameObject.name.StartsWith("Edge", StringComparison.Ordinal);
+                bool isEdge = t.gameObject.name is Game.City.CityBuilder.BeachGroup or Game.City.CityBuilder.HillsGroup or Game.City.CityBuilder.ViaductGroup or "ViaductDeck" || t.gameObject.name.StartsWith("Edge", StringComparison.Ordinal);
                 if (t.parent == root && r.isStatic && r.isVisible && (edge || !isEdge)) n += r.mesh!.triangles.Length / 3;
             }
             return n;
