@@ -611,11 +611,11 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
         // A static renderer's sphere is kept on it: the test comes first, so most cells are done without
         // touching their object or mesh.
         bool statik = r.isStatic;
-        if (!statik && (!r.isVisible || (mask & (1 << r.gameObject.layer)) == 0)) return;
+        if (!statik && !Shown(r, mask)) return;
         var (centre, radius) = r.WorldBoundingSphere();
         if (!r.InBand(eye, farDistance) || !(r.isDetail ? cullDetail : cull).Visible(centre, radius))
         {
-            if (statik && (!r.isVisible || (mask & (1 << r.gameObject.layer)) == 0)) return;
+            if (statik && !Shown(r, mask)) return;
             // Uploaded anyway (a budget a frame), so riding into view of new pieces never uploads (and allocates) mid-ride.
             if (prepareCulled)
             {
@@ -626,11 +626,13 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, ISceneReadbac
             _building.Culled++;
             return;
         }
-        if (statik && (!r.isVisible || (mask & (1 << r.gameObject.layer)) == 0)) return;
+        if (statik && !Shown(r, mask)) return;
         // Opaque keyed by the sphere's near side: a large ground piece under the camera sorts first.
         if (r.sharedMaterial!.transparent) Add(ref _tKeys, ref _tItems, ref _tCount, r, cull.Distance(centre));
         else Add(ref _oKeys, ref _oItems, ref _oCount, r, MathF.Max(0f, cull.Distance(centre) - radius));
     }
+
+    private static bool Shown(MeshRenderer r, int mask) => r.isVisible && (mask & (1 << r.gameObject.layer)) != 0;
 
     private static void Add(ref float[] keys, ref MeshRenderer[] items, ref int count, MeshRenderer r, float key)
     {

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Empina.Engine.Rendering;
 
 namespace Empina.Game.Scenes;
@@ -70,26 +69,11 @@ public static partial class CityGeometry
         var whole = new Mesh { name = merged.name };
         bool standIn = collider is { } s && (s.Boxes.Length > 0 || s.Rest != null);
         if (standIn || !RidingArea.CollidesAsMesh(material)) return whole;
-        if (RidingArea.IsSlab(material))
-        {
-            (whole.boundsMin, whole.boundsMax) = Bounds(merged.vertices);
-            return whole;
-        }
+        // The merged mesh's bounds were made with it.
+        (whole.boundsMin, whole.boundsMax) = (merged.boundsMin, merged.boundsMax);
+        if (RidingArea.IsSlab(material)) return whole;
         whole.vertices = merged.vertices;
         whole.triangles = merged.triangles;
-        whole.RecalculateBounds();
         return whole;
-    }
-
-    private static (Vector3, Vector3) Bounds(Vector3[] v)
-    {
-        if (v.Length == 0) return (Vector3.Zero, Vector3.Zero);
-        Vector3 min = v[0], max = v[0];
-        for (int i = 1; i < v.Length; i++)
-        {
-            min = Vector3.Min(min, v[i]);
-            max = Vector3.Max(max, v[i]);
-        }
-        return (min, max);
     }
 }
