@@ -44,11 +44,11 @@ public sealed class SkinLoaderTests(HostileImageServer server) : IClassFixture<H
         }
     }
 
-    private static Bike Start(GameFixture f, bool online = true)
+    private static Bike Start(GameFixture f, bool online = true, ImageLimits? limits = null)
     {
         var access = f.World.GetState<WebAccess>();
         access.IsReachable = () => online;
-        access.Limits = Limits;
+        access.Limits = limits ?? Limits;
         Bike bike = null!;
         f.Load(_ => bike = Bike.Build());
         f.Frames(2);
@@ -133,23 +133,27 @@ public sealed class SkinLoaderTests(HostileImageServer server) : IClassFixture<H
     {
         var store = new MemoryStore();
         string link = server.Base + path;
+        // The game's own time limit: the table's 1.5 s is for the slow answers, and four requests (a link and its
+        // redirects) can miss it while the rest of the suite starves the thread pool.
+        var limits = ImageLimits.Default;
         using (var f = new GameFixture(store))
         {
-            var bike = Start(f);
+            var bike = Start(f, limits: limits);
             Assert.Contains("No url", f.World.LogLines);
             bike.Input.text = link;
             bike.Loader.skin();
-            RunUntil(f, () => bike.Shown != bike.Authored, LoadBudget);
-            AssertSkin(bike, w, h, r, g, b);
+            RunUntil(f, () => bike.Shown != bike.Authored || Refusals(f).Count > 0, LoadBudget);
             Assert.Empty(Refusals(f));
+            AssertSkin(bike, w, h, r, g, b);
             // Only the body's own copy of the material changed.
             Assert.NotSame(bike.Authored, bike.Shown);
         }
         using (var f = new GameFixture(store))
         {
-            var bike = Start(f);
+            var bike = Start(f, limits: limits);
             Assert.Equal(link, bike.Holder.UrlSkin);
-            RunUntil(f, () => bike.Shown != bike.Authored, LoadBudget);
+            RunUntil(f, () => bike.Shown != bike.Authored || Refusals(f).Count > 0, LoadBudget);
+            Assert.Empty(Refusals(f));
             AssertSkin(bike, w, h, r, g, b);
         }
     }
